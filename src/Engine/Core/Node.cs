@@ -1,0 +1,252 @@
+using System.Numerics;
+
+namespace Megaphone.Engine.Core;
+
+/// <summary>
+/// Pose of a <see cref="SceneObject"/> in the hierarchy: local position, rotation and scale
+/// relative to the parent, and the world pose derived from them.
+/// </summary>
+/// <remarks>
+/// World poses are cached and recomputed lazily. Invariant: a node whose world pose is stale has
+/// only stale descendants, so marking a subtree stale stops at the first stale node.
+/// Axes: +X right, +Y up, +Z forward (left-handed; right = Cross(up, forward)).
+/// </remarks>
+public sealed class Node
+{
+    internal readonly List<Node> children = new(0);
+    Node? parent;
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+
+    bool worldStale = true;
+    Vector3 worldPosition;
+    Quaternion worldRotation = Quaternion.Identity;
+    Vector3 worldScale = Vector3.One;
+    Matrix4x4 localToWorld = Matrix4x4.Identity;
+
+    internal Node(SceneObject owner) => Object = owner;
+
+    /// <summary>The object this node places.</summary>
+    public SceneObject Object { get; }
+
+    /// <summary>The parent node, or null for a root.</summary>
+    public Node? Parent => parent;
+
+    /// <summary>The child nodes, in order.</summary>
+    public IReadOnlyList<Node> Children => children;
+
+    /// <summary>Number of children.</summary>
+    public int ChildCount => children.Count;
+
+    /// <summary>The child at <paramref name="index"/>.</summary>
+    public Node GetChild(int index) => children[index];
+
+    /// <summary>Position relative to the parent, in the parent's scaled frame (m).</summary>
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalPosition)); localPosition = value; Touch(); }
+    }
+
+    /// <summary>Rotation relative to the parent.</summary>
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalRotation)); localRotation = Quaternion.Normalize(value); Touch(); }
+    }
+
+    /// <summary>Scale relative to the parent. Default: one.</summary>
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalScale)); localScale = value; Touch(); }
+    }
+
+    /// <summary>World position (m).</summary>
+    public Vector3 Position
+    {
+        get { Refresh(); return worldPosition; }
+        set
+        {
+            MathX.ThrowIfNotFinite(value, this, nameof(Position));
+            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            Touch();
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            MathX.ThrowIfNotFinite(value, this, nameof(Rotation));
+            value = Quaternion.Normalize(value);
+            localRotation = parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            Touch();
+        }
+    }
+
+    /// <summary>Approximate world scale (exact without rotated non-uniform parent scales).</summary>
+    public Vector3 LossyScale { get { Refresh(); return worldScale; } }
+
+    /// <summary>Local-to-world matrix, for row vectors (System.Numerics convention: v × M).</summary>
+    public Matrix4x4 LocalToWorld { get { Refresh(); return localToWorld; } }
+
+    /// <summary>Local +Z in world space.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>Local +X in world space.</summary>
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Local +Y in world space.</summary>
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Sets world position and rotation together.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        MathX.ThrowIfNotFinite(position, this, nameof(Position));
+        MathX.ThrowIfNotFinite(rotation, this, nameof(Rotation));
+        rotation = Quaternion.Normalize(rotation);
+        if (parent is null)
+        {
+            localPosition = position;
+            localRotation = rotation;
+        }
+        else
+        {
+            localPosition = parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        Touch();
+    }
+
+    /// <summary>Turns the node so that its forward looks along <paramref name="direction"/>, with world up as up.</summary>
+    public void LookAlong(Vector3 direction) => Rotation = MathX.LookRotation(direction, Vector3.UnitY);
+
+    /// <summary>Rotates by <paramref name="delta"/> in the node's own frame.</summary>
+    public void RotateLocal(Quaternion delta) => LocalRotation = localRotation * delta;
+
+    /// <summary>Moves a point from this node's frame to the world.</summary>
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    /// <summary>Moves a direction from this node's frame to the world (no scale).</summary>
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    /// <summary>Moves a world point into this node's frame.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        var d = Vector3.Transform(world - worldPosition, Quaternion.Conjugate(worldRotation));
+        return new Vector3(
+            worldScale.X != 0 ? d.X / worldScale.X : 0,
+            worldScale.Y != 0 ? d.Y / worldScale.Y : 0,
+            worldScale.Z != 0 ? d.Z / worldScale.Z : 0);
+    }
+
+    /// <summary>Moves a world direction into this node's frame (no scale).</summary>
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Conjugate(Rotation));
+
+    /// <summary>
+    /// Re-parents this node. With <paramref name="keepWorldPose"/> the world pose stays as it was
+    /// and the local pose is recomputed; otherwise the local pose stays and the world pose moves.
+    /// Activation of the subtree follows the new parent.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The new parent is this node or one of its descendants, or of another scene.</exception>
+    public void SetParent(Node? newParent, bool keepWorldPose = true)
+    {
+        if (newParent == parent) return;
+        if (newParent is not null)
+        {
+            if (newParent.Object.Scene != Object.Scene)
+                throw new InvalidOperationException($"{Object.Path}: cannot parent to {newParent.Object.Path} of another scene.");
+            for (var n = newParent; n is not null; n = n.parent)
+                if (n == this) throw new InvalidOperationException($"{Object.Path}: cannot parent a node to itself or its descendant {newParent.Object.Path}.");
+        }
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
+
+        if (parent is null) Object.Scene.RemoveRoot(Object);
+        else parent.children.Remove(this);
+        parent = newParent;
+        if (parent is null) Object.Scene.AddRoot(Object);
+        else parent.children.Add(this);
+
+        if (keepWorldPose)
+        {
+            if (parent is null) { localPosition = pos; localRotation = rot; localScale = scale; }
+            else
+            {
+                var ps = parent.LossyScale;
+                localPosition = parent.InverseTransformPoint(pos);
+                localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+                localScale = new Vector3(ps.X != 0 ? scale.X / ps.X : 0, ps.Y != 0 ? scale.Y / ps.Y : 0, ps.Z != 0 ? scale.Z / ps.Z : 0);
+            }
+        }
+        Touch(force: true);
+        Object.Scene.RefreshActivation(Object);
+    }
+
+    /// <summary>The descendant reached by a '/'-separated path of names, or null.</summary>
+    public Node? Find(string path)
+    {
+        Node? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (current is null) return null;
+            Node? next = null;
+            foreach (var c in current.children)
+                if (c.Object.Name == part) { next = c; break; }
+            current = next;
+        }
+        return current;
+    }
+
+    internal void AttachInitial(Node newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        worldStale = true;
+    }
+
+    void Touch(bool force = false)
+    {
+        if (worldStale && !force) return;
+        MarkStale(this);
+    }
+
+    static void MarkStale(Node node)
+    {
+        node.worldStale = true;
+        var list = node.children;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].worldStale) MarkStale(list[i]);
+    }
+
+    void Refresh()
+    {
+        if (!worldStale) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (parent is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+            localToWorld = local;
+        }
+        else
+        {
+            parent.Refresh();
+            localToWorld = local * parent.localToWorld;
+            worldPosition = localToWorld.Translation;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldScale = parent.worldScale * localScale;
+        }
+        worldStale = false;
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => Object.Path;
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Megaphone.Engine.Rendering;
+
+/// <summary>
+/// Triangle geometry shared by any number of renderers. Immutable once built; the backend uploads
+/// each mesh once. Triangles wind so that Cross(b − a, c − a) points out of the surface.
+/// </summary>
+public sealed class Mesh
+{
+    static int nextId;
+
+    /// <summary>Builds a mesh from its arrays (copied by reference; do not change them afterwards).</summary>
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, ushort[] indices)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        ArgumentNullException.ThrowIfNull(normals);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (positions.Length != normals.Length) throw new ArgumentException($"Mesh {name}: {positions.Length} positions but {normals.Length} normals.");
+        if (indices.Length % 3 != 0) throw new ArgumentException($"Mesh {name}: index count {indices.Length} is not a multiple of 3.");
+        foreach (var i in indices)
+            if (i >= positions.Length) throw new ArgumentException($"Mesh {name}: index {i} out of range.");
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Indices = indices;
+        Id = Interlocked.Increment(ref nextId);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        BoundsMin = positions.Length > 0 ? min : Vector3.Zero;
+        BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
+    }
+
+    /// <summary>A number unique to this mesh in the process, for backend caches.</summary>
+    public int Id { get; }
+
+    /// <summary>Name, for debugging.</summary>
+    public string Name { get; }
+
+    /// <summary>Vertex positions in the mesh's own frame (m).</summary>
+    public Vector3[] Positions { get; }
+
+    /// <summary>Unit vertex normals.</summary>
+    public Vector3[] Normals { get; }
+
+    /// <summary>Three indices per triangle.</summary>
+    public ushort[] Indices { get; }
+
+    /// <summary>Number of triangles.</summary>
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Smallest corner of the axis-aligned bounds.</summary>
+    public Vector3 BoundsMin { get; }
+
+    /// <summary>Largest corner of the axis-aligned bounds.</summary>
+    public Vector3 BoundsMax { get; }
+
+    /// <summary>Radius of a sphere about the origin that holds every vertex.</summary>
+    public float BoundingRadius => MathF.Max(BoundsMin.Length(), BoundsMax.Length());
+
+    /// <summary>A 1 m cube centred on the origin (12 triangles).</summary>
+    public static Mesh Box { get; } = Primitives.Box();
+
+    /// <summary>A sphere of diameter 1 m (8 × 6 segments, 80 triangles).</summary>
+    public static Mesh Sphere { get; } = Primitives.Sphere(8, 6);
+
+    /// <summary>A capsule 2 m tall along Y and 1 m across (6 segments, 48 triangles), like a body.</summary>
+    public static Mesh Capsule { get; } = Primitives.Capsule(6, 2);
+
+    /// <summary>A cylinder 2 m tall along Y and 1 m across (8 segments, 32 triangles).</summary>
+    public static Mesh Cylinder { get; } = Primitives.Cylinder(8);
+
+    /// <summary>A 1 m × 1 m square in the XZ plane facing +Y (2 triangles).</summary>
+    public static Mesh Plane { get; } = Primitives.Plane();
+
+    /// <inheritdoc/>
+    public override string ToString() => $"{Name} ({TriangleCount} triangles)";
+}

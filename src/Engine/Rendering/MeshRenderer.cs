@@ -1,0 +1,31 @@
+using Megaphone.Engine.Core;
+
+namespace Megaphone.Engine.Rendering;
+
+/// <summary>Draws a shared <see cref="Rendering.Mesh"/> with a <see cref="Rendering.Material"/> at its node's world pose.</summary>
+public sealed class MeshRenderer : Component
+{
+    internal int renderSlot = -1;
+
+    /// <summary>The geometry. Required.</summary>
+    public Mesh? Mesh;
+
+    /// <summary>The look. Required; assign another material to swap the look.</summary>
+    public Material? Material;
+
+    /// <summary>False hides the renderer without deactivating its object. Default: true.</summary>
+    public bool Visible = true;
+
+    /// <summary>Radius of a soft round shadow drawn on the ground under the node (m); 0 for none.</summary>
+    public float BlobShadowRadius;
+
+    /// <summary>Shorthand: attaches a renderer with <paramref name="mesh"/> and <paramref name="material"/>.</summary>
+    public static MeshRenderer On(SceneObject obj, Mesh mesh, Material material) =>
+        obj.Add(new MeshRenderer { Mesh = mesh, Material = material });
+
+    /// <inheritdoc/>
+    protected internal override void OnActivate() => Scene.Renderers.Add(this);
+
+    /// <inheritdoc/>
+    protected internal override void OnDeactivate() => Scene.Renderers.Remove(this);
+}
