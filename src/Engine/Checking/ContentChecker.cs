@@ -84,7 +84,7 @@ public static class ContentChecker
             foreach (var c in obj.Components)
             {
                 CheckMembers(c, faults);
-                c.CheckContent(new ContentFaults(faults, c));
+                c.RunCheckContent(new ContentFaults(faults, c));
             }
         }
         return faults;

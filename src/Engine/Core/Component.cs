@@ -58,43 +58,43 @@ public abstract class Component
     public bool IsLive => enabled && Object is not null && Object.ActiveInHierarchy;
 
     /// <summary>Creation hook: once, when the component first becomes live (at scene load for objects active then).</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Runs every time the component becomes live, after <see cref="OnCreate"/> the first time.</summary>
-    protected internal virtual void OnActivate() { }
+    protected virtual void OnActivate() { }
 
     /// <summary>Runs every time the component stops being live. Its sequences and scheduled calls have ended by then.</summary>
-    protected internal virtual void OnDeactivate() { }
+    protected virtual void OnDeactivate() { }
 
     /// <summary>Once, before the component's first <see cref="OnUpdate"/>.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Every frame while live. <see cref="Time.DeltaTime"/> is this frame's scaled time.</summary>
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
     /// <summary>Every physics step (fixed 0.02 s of scaled time) while live, before the physics world steps.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
     /// <summary>Every frame after the simulation, for immediate-mode drawing of interface text.</summary>
-    protected internal virtual void OnRepaint(Gui gui) { }
+    protected virtual void OnRepaint(Gui gui) { }
 
     /// <summary>A collider entered a trigger volume that this object (or a body it owns) takes part in.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>Every physics step while a collider stays inside a trigger volume of this object.</summary>
-    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
 
     /// <summary>A collider left a trigger volume of this object.</summary>
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>Two solid colliders began to touch; called once on both objects.</summary>
-    protected internal virtual void OnStrike(in Strike strike) { }
+    protected virtual void OnStrike(in Strike strike) { }
 
     /// <summary>
     /// Called by the content checker at scene load, for every component active or not: report
     /// faults in values that attributes cannot express (bad sizes, missing event methods).
     /// </summary>
-    protected internal virtual void CheckContent(Checking.ContentFaults faults) { }
+    protected virtual void CheckContent(Checking.ContentFaults faults) { }
 
     /// <summary>
     /// Starts a timed sequence owned by this component. Its first step runs inside this call; it
@@ -128,6 +128,20 @@ public abstract class Component
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    // The engine calls the hooks through these, so that subclasses override them as plain protected methods.
+    internal void RunCreate() => OnCreate();
+    internal void RunActivate() => OnActivate();
+    internal void RunDeactivate() => OnDeactivate();
+    internal void RunStart() => OnStart();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunRepaint(Gui gui) => OnRepaint(gui);
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void RunStrike(in Strike strike) => OnStrike(in strike);
+    internal void RunCheckContent(Checking.ContentFaults faults) => CheckContent(faults);
 
     /// <inheritdoc/>
     public override string ToString() => $"{GetType().Name} on {Object?.Path ?? "(detached)"}";

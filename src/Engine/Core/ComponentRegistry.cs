@@ -91,9 +91,9 @@ internal static class HookTable
     public static Hooks Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
         var h = Hooks.None;
-        if (Overrides(t, nameof(Component.OnUpdate))) h |= Hooks.Update;
-        if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= Hooks.Step;
-        if (Overrides(t, nameof(Component.OnRepaint))) h |= Hooks.Repaint;
+        if (Overrides(t, "OnUpdate")) h |= Hooks.Update;
+        if (Overrides(t, "OnPhysicsStep")) h |= Hooks.Step;
+        if (Overrides(t, "OnRepaint")) h |= Hooks.Repaint;
         return h;
     });
 

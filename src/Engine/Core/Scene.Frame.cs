@@ -59,7 +59,7 @@ public sealed partial class Scene
 
         RunStarts();
         int n = updates.BeginPass();
-        for (int i = 0; i < n; i++) updates[i]?.OnUpdate();
+        for (int i = 0; i < n; i++) updates[i]?.RunUpdate();
         long t2 = Mark(FrameStage.Update, t1);
 
         Sequencer.Run();
@@ -80,7 +80,7 @@ public sealed partial class Scene
 
         Gui.BeginFrame();
         n = repaints.BeginPass();
-        for (int i = 0; i < n; i++) repaints[i]?.OnRepaint(Gui);
+        for (int i = 0; i < n; i++) repaints[i]?.RunRepaint(Gui);
         Mark(FrameStage.Interface, t7);
 
         time.Now += time.DeltaTime;
@@ -99,7 +99,7 @@ public sealed partial class Scene
         {
             time.InPhysicsStep = true;
             int n = steps.BeginPass();
-            for (int i = 0; i < n; i++) steps[i]?.OnPhysicsStep();
+            for (int i = 0; i < n; i++) steps[i]?.RunPhysicsStep();
             Physics.Step(step);
             time.InPhysicsStep = false;
             acc -= step;

@@ -33,7 +33,7 @@ public sealed partial class Scene
                 if (c.Enabled) live.Add(c);
         }
         foreach (var c in live)
-            if (c.state == ComponentState.Dormant && c.IsLive) { c.state = ComponentState.Created; c.OnCreate(); }
+            if (c.state == ComponentState.Dormant && c.IsLive) { c.state = ComponentState.Created; c.RunCreate(); }
         foreach (var c in live)
             if (c.IsLive && !c.registered && c.state != ComponentState.Dormant) Register(c);
         RunStarts();
@@ -43,7 +43,7 @@ public sealed partial class Scene
     {
         if (!IsLoaded || !c.IsLive) return;
         c.state = ComponentState.Created;
-        c.OnCreate();
+        c.RunCreate();
         if (c.IsLive && !c.registered) Register(c);
     }
 
@@ -52,7 +52,7 @@ public sealed partial class Scene
         if (!IsLoaded) return;
         if (c.IsLive)
         {
-            if (c.state == ComponentState.Dormant) { c.state = ComponentState.Created; c.OnCreate(); }
+            if (c.state == ComponentState.Dormant) { c.state = ComponentState.Created; c.RunCreate(); }
             if (c.IsLive && !c.registered) Register(c);
         }
         else if (c.registered) Unregister(c);
@@ -74,7 +74,7 @@ public sealed partial class Scene
                 // All creation hooks of the subtree first, so each finds its siblings attached.
                 foreach (var o in changed)
                     foreach (var c in o.components)
-                        if (c.state == ComponentState.Dormant && c.IsLive) { c.state = ComponentState.Created; c.OnCreate(); }
+                        if (c.state == ComponentState.Dormant && c.IsLive) { c.state = ComponentState.Created; c.RunCreate(); }
                 foreach (var o in changed)
                     foreach (var c in o.components)
                         if (c.IsLive && !c.registered && c.state != ComponentState.Dormant) Register(c);
@@ -102,7 +102,7 @@ public sealed partial class Scene
     void Register(Component c)
     {
         c.registered = true;
-        c.OnActivate();
+        c.RunActivate();
         if (!c.IsLive || !c.registered) return;
         if (c.state == ComponentState.Started) AddToRegistries(c);
         else startQueue.Add(c);
@@ -115,7 +115,7 @@ public sealed partial class Scene
         steps.Remove(c);
         repaints.Remove(c);
         Sequencer.OnOwnerDeactivated(c);
-        c.OnDeactivate();
+        c.RunDeactivate();
     }
 
     void AddToRegistries(Component c)
@@ -135,7 +135,7 @@ public sealed partial class Scene
             var c = startQueue[i];
             if (c.state != ComponentState.Created || !c.registered || !c.IsLive) continue;
             c.state = ComponentState.Started;
-            c.OnStart();
+            c.RunStart();
             if (c.registered && c.IsLive) AddToRegistries(c);
         }
         startQueue.Clear();

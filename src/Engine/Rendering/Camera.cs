@@ -16,10 +16,10 @@ public sealed class Camera : Component
     public float Far = 400f;
 
     /// <inheritdoc/>
-    protected internal override void OnActivate() => Scene.MainCamera ??= this;
+    protected override void OnActivate() => Scene.MainCamera ??= this;
 
     /// <inheritdoc/>
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         if (Scene.MainCamera == this) Scene.MainCamera = null;
     }

@@ -24,8 +24,8 @@ public sealed class MeshRenderer : Component
         obj.Add(new MeshRenderer { Mesh = mesh, Material = material });
 
     /// <inheritdoc/>
-    protected internal override void OnActivate() => Scene.Renderers.Add(this);
+    protected override void OnActivate() => Scene.Renderers.Add(this);
 
     /// <inheritdoc/>
-    protected internal override void OnDeactivate() => Scene.Renderers.Remove(this);
+    protected override void OnDeactivate() => Scene.Renderers.Remove(this);
 }

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Megaphone.Scale;
+
+// The scale runner: one JSON line per count, the median cost of one unit of work after warm-up
+// and the bytes it allocated. Suites are found by reflection, so adding one touches no list.
+var suites = typeof(IScaleSuite).Assembly.GetTypes()
+    .Where(t => typeof(IScaleSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+    .Select(t => (IScaleSuite)Activator.CreateInstance(t)!)
+    .ToDictionary(s => s.Name, StringComparer.Ordinal);
+
+if (args.Length == 0 || args[0] is "-h" or "--help")
+{
+    Console.WriteLine("usage: Scale SUITE [--counts A,B,...] [--units N] [--warmup N]");
+    Console.WriteLine("suites: " + string.Join(", ", suites.Keys.Order(StringComparer.Ordinal)));
+    return args.Length == 0 ? 2 : 0;
+}
+if (!suites.TryGetValue(args[0], out var suite))
+{
+    Console.Error.WriteLine($"Scale: unknown suite '{args[0]}'; known: {string.Join(", ", suites.Keys.Order(StringComparer.Ordinal))}");
+    return 2;
+}
+int[] counts = suite.DefaultCounts;
+int units = 200, warmup = 100;
+for (int i = 1; i < args.Length; i++)
+{
+    string? Next() => i + 1 < args.Length ? args[++i] : null;
+    switch (args[i])
+    {
+        case "--counts":
+            try { counts = Next()!.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); }
+            catch (Exception e) when (e is FormatException or NullReferenceException or OverflowException)
+            { Console.Error.WriteLine("Scale: --counts takes whole numbers separated by commas"); return 2; }
+            break;
+        case "--units": units = int.Parse(Next() ?? "200", CultureInfo.InvariantCulture); break;
+        case "--warmup": warmup = int.Parse(Next() ?? "100", CultureInfo.InvariantCulture); break;
+        default: Console.Error.WriteLine($"Scale: unknown option '{args[i]}'"); return 2;
+    }
+}
+
+foreach (int count in counts)
+{
+    var run = suite.Prepare(count);
+    for (int i = 0; i < warmup; i++) run();
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
+    var times = new double[units];
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < units; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        run();
+        times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    Array.Sort(times);
+    double median = times[units / 2];
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{{\"suite\":\"{suite.Name}\",\"count\":{count},\"unit\":\"{suite.Unit}\",\"ms\":{median:0.0000},\"bytes\":{bytes / units}}}"));
+}
+return 0;
+
+namespace Megaphone.Scale
+{
+    /// <summary>One kind of work the scale runner measures.</summary>
+    public interface IScaleSuite
+    {
+        /// <summary>The suite's name on the command line.</summary>
+        string Name { get; }
+
+        /// <summary>What one measured call does ("frame", "step").</summary>
+        string Unit { get; }
+
+        /// <summary>Counts used when --counts is not given.</summary>
+        int[] DefaultCounts { get; }
+
+        /// <summary>Builds the world for <paramref name="count"/> and returns one unit of work.</summary>
+        Action Prepare(int count);
+    }
+}
