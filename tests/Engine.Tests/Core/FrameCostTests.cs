@@ -1,0 +1,113 @@
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Input;
+using Megaphone.Engine.Tests.Support;
+
+namespace Megaphone.Engine.Tests.Core;
+
+public class FrameCostTests
+{
+    sealed class Busy : Component
+    {
+        public float Sum;
+        protected override void OnStart()
+        {
+            StartSequence(Loop());
+            Schedule(nameof(Rearm), 0.5f);
+        }
+
+        protected override void OnUpdate() => Sum += Node.Position.X + Node.Forward.Z;
+
+        protected override void OnPhysicsStep() => Sum += 1;
+
+        void Rearm() => Schedule(nameof(Rearm), 0.5f);
+
+        IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.25f);
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_busy_frame_allocates_nothing_in_steady_state()
+    {
+        var steps = SceneSteps.Build(s =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                var o = s.CreateObject($"O{i}");
+                o.Add<Busy>();
+                o.Add<Busy>();
+                var off = s.CreateObject($"Off{i}");
+                off.Add<Busy>();
+                off.SetActive(false);
+            }
+        });
+        steps.Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        steps.Frames(120);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+    }
+
+    [Fact]
+    public void A_tap_pressed_and_released_in_one_frame_is_down_held_and_up_in_that_frame()
+    {
+        var steps = SceneSteps.Build(_ => { });
+        var input = steps.Scene.Input;
+        steps.Press(100, 50).Release().Frames(1);
+        Assert.True(input.GetPointerDown());
+        Assert.True(input.GetPointer());
+        Assert.True(input.GetPointerUp());
+        steps.Frames(1);
+        Assert.False(input.GetPointerDown() || input.GetPointer() || input.GetPointerUp());
+        Assert.Equal(new System.Numerics.Vector2(100, 50), input.PointerPosition);
+
+        steps.Press(10, 10, PointerButton.Secondary).Key(Key.Digit5).Frames(1);
+        Assert.True(input.GetPointerDown(PointerButton.Secondary));
+        Assert.False(input.GetPointer(PointerButton.Primary));
+        Assert.True(input.GetKeyDown(Key.Digit5));
+        steps.Frames(1);
+        Assert.True(input.GetPointer(PointerButton.Secondary));
+        Assert.False(input.GetKeyDown(Key.Digit5));
+    }
+
+    [Theory]
+    [InlineData("Space", Key.Space)]
+    [InlineData("1", Key.Digit1)]
+    [InlineData("escape", Key.Escape)]
+    [InlineData("F3", Key.F3)]
+    public void Key_names_parse_as_timelines_write_them(string name, Key expected)
+    {
+        Assert.True(Input.Input.TryParseKey(name, out var key));
+        Assert.Equal(expected, key);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("12")]
+    [InlineData("None")]
+    [InlineData("Spacebar")]
+    public void Unknown_key_names_are_refused(string name) => Assert.False(Input.Input.TryParseKey(name, out _));
+
+    [Fact]
+    public void Random_ranges_are_half_open_and_repeat_for_a_seed()
+    {
+        var a = new GameRandom(42);
+        var b = new GameRandom(42);
+        var seen = new bool[7];
+        for (int i = 0; i < 1000; i++)
+        {
+            int v = a.Range(2, 9);
+            Assert.InRange(v, 2, 8);
+            seen[v - 2] = true;
+            Assert.Equal(v, b.Range(2, 9));
+        }
+        Assert.All(seen, Assert.True);
+        Assert.Equal(5, a.Range(5, 5));
+        Assert.NotEqual(new GameRandom(1).NextUInt(), new GameRandom(2).NextUInt());
+    }
+}

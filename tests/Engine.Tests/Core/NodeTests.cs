@@ -1,0 +1,127 @@
+using System.Numerics;
+using Megaphone.Engine.Core;
+
+namespace Megaphone.Engine.Tests.Core;
+
+public class NodeTests
+{
+    const float Eps = 1e-4f;
+
+    static void Near(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < Eps, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Right_is_up_cross_forward_and_a_positive_turn_takes_forward_toward_right()
+    {
+        var scene = new Scene();
+        var n = scene.CreateObject("N").Node;
+        Near(Vector3.UnitX, n.Right);
+        Near(Vector3.Cross(n.Up, n.Forward), n.Right);
+
+        n.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Near(Vector3.UnitX, n.Forward);
+        Near(-Vector3.UnitZ, n.Right);
+        Near(Vector3.Cross(n.Up, n.Forward), n.Right);
+    }
+
+    [Fact]
+    public void Euler_angles_turn_about_z_then_x_then_y()
+    {
+        var q = MathX.FromEulerDegrees(30, 90, 0);
+        var byHand = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 6);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, byHand)) > 1 - 1e-5f);
+
+        // The first turn (about z) applies before x and y.
+        var zxy = MathX.FromEulerDegrees(10, 20, 30);
+        var composed = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 20 * MathX.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 10 * MathX.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 30 * MathX.Deg2Rad);
+        Assert.True(MathF.Abs(Quaternion.Dot(zxy, composed)) > 1 - 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 200, 0)]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 45, 5)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var back = MathX.ToEulerDegrees(MathX.FromEulerDegrees(x, y, z));
+        var q1 = MathX.FromEulerDegrees(x, y, z);
+        var q2 = MathX.FromEulerDegrees(back);
+        Assert.True(MathF.Abs(Quaternion.Dot(q1, q2)) > 1 - 1e-5f, $"{back}");
+    }
+
+    [Fact]
+    public void World_pose_follows_a_moving_parent_lazily()
+    {
+        var scene = new Scene();
+        var parent = scene.CreateObject("P").Node;
+        var child = scene.CreateObject("C", parent).Node;
+        child.LocalPosition = new Vector3(0, 0, 2);
+        parent.Position = new Vector3(10, 0, 0);
+        parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(14, 0, 0), child.Position);
+        Near(Vector3.UnitX, child.Forward);
+
+        parent.Position = new Vector3(0, 1, 0);
+        Near(new Vector3(4, 1, 0), child.Position);
+        Near(new Vector3(2, 2, 2), child.LossyScale);
+    }
+
+    [Fact]
+    public void SetParent_keeping_the_world_pose_changes_only_the_local_pose()
+    {
+        var scene = new Scene();
+        var parent = scene.CreateObject("P").Node;
+        parent.SetPositionAndRotation(new Vector3(5, 0, 5), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        var n = scene.CreateObject("N").Node;
+        n.SetPositionAndRotation(new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f));
+        var rot = n.Rotation;
+
+        n.SetParent(parent, keepWorldPose: true);
+        Near(new Vector3(1, 2, 3), n.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, n.Rotation)) > 1 - 1e-5f);
+        Assert.Same(parent, n.Parent);
+
+        var local = n.LocalPosition;
+        n.SetParent(null, keepWorldPose: false);
+        Near(local, n.Position);
+    }
+
+    [Fact]
+    public void A_node_cannot_become_its_own_ancestor()
+    {
+        var scene = new Scene();
+        var a = scene.CreateObject("A").Node;
+        var b = scene.CreateObject("B", a).Node;
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
+    }
+
+    [Fact]
+    public void Non_finite_poses_are_refused_with_the_object_path()
+    {
+        var scene = new Scene();
+        var n = scene.CreateObject("City").Node;
+        var child = scene.CreateObject("Player", n).Node;
+        var e = Assert.Throws<ArgumentException>(() => child.Position = new Vector3(float.NaN, 0, 0));
+        Assert.Contains("City/Player", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => child.LocalRotation = new Quaternion(0, 0, 0, 0));
+    }
+
+    [Fact]
+    public void Find_follows_a_path_of_names()
+    {
+        var scene = new Scene();
+        var city = scene.CreateObject("City");
+        var paths = scene.CreateObject("Paths", city);
+        scene.CreateObject("Path 1", paths);
+        Assert.Equal("City/Paths/Path 1", scene.Find("City/Paths/Path 1")!.Path);
+        Assert.Null(scene.Find("City/Nothing"));
+    }
+}
