@@ -8,6 +8,7 @@ public static class SceneCatalog
     static readonly SortedDictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal)
     {
         ["sandbox"] = Scenes.SandboxScene.Build,
+        ["city"] = City.CityScene.Build,
     };
 
     /// <summary>The scene played when none is named.</summary>
