@@ -1,1 +1,1 @@
-return 0;
+return Megaphone.App.Cli.Run(args, Console.Out, Console.Error);

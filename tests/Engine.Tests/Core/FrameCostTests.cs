@@ -82,7 +82,7 @@ public class FrameCostTests
     [InlineData("F3", Key.F3)]
     public void Key_names_parse_as_timelines_write_them(string name, Key expected)
     {
-        Assert.True(Input.Input.TryParseKey(name, out var key));
+        Assert.True(global::Megaphone.Engine.Input.Input.TryParseKey(name, out var key));
         Assert.Equal(expected, key);
     }
 
@@ -91,7 +91,7 @@ public class FrameCostTests
     [InlineData("12")]
     [InlineData("None")]
     [InlineData("Spacebar")]
-    public void Unknown_key_names_are_refused(string name) => Assert.False(Input.Input.TryParseKey(name, out _));
+    public void Unknown_key_names_are_refused(string name) => Assert.False(global::Megaphone.Engine.Input.Input.TryParseKey(name, out _));
 
     [Fact]
     public void Random_ranges_are_half_open_and_repeat_for_a_seed()

@@ -1,0 +1,183 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Megaphone.Content;
+using Megaphone.Engine.Hosting;
+
+namespace Megaphone.App;
+
+/// <summary>What one run of the game was asked to do, checked and complete.</summary>
+internal sealed record AppOptions
+{
+    /// <summary>The seed a run uses when none is given.</summary>
+    public const ulong DefaultSeed = 1;
+
+    /// <summary>Widest or tallest screen accepted (pixels).</summary>
+    public const int MaxScreenSide = 16384;
+
+    /// <summary>The longest frame the simulation takes as it is (s); a longer --dt would be cut.</summary>
+    public const float MaxFrameTime = 0.25f;
+
+    public string Scene { get; init; } = SceneCatalog.DefaultScene;
+    public bool ListScenes { get; init; }
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public float FrameTime { get; init; } = HeadlessRunner.DefaultFrameTime;
+    public ulong Seed { get; init; } = DefaultSeed;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? InputPath { get; init; }
+    public string? ReportPath { get; init; }
+    public string? TracePath { get; init; }
+    public int TraceEvery { get; init; } = 1;
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames a headless run lasts.</summary>
+    public long HeadlessFrames => Frames ?? HeadlessRunner.FramesFor(Seconds ?? 0, FrameTime);
+}
+
+/// <summary>The outcome of reading the command line: options to run, help already shown, or one error line.</summary>
+internal readonly record struct ParsedArgs(AppOptions? Options, string? Error)
+{
+    /// <summary>True when --help was asked for and has been written.</summary>
+    public bool HelpShown => Options is null && Error is null;
+}
+
+/// <summary>The command line's grammar: every option, its help text and the rules between them.</summary>
+internal sealed class AppCommand
+{
+    readonly RootCommand root = new("Megaphone: lead a protest through a city block, win bystanders over with a megaphone and free the buildings the police hold.");
+
+    readonly Option<string> scene = new("--scene")
+    {
+        Description = "The scene to play; see --list-scenes.",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => SceneCatalog.DefaultScene,
+    };
+    readonly Option<bool> listScenes = new("--list-scenes") { Description = "Print the scene names, one a line, and exit." };
+    readonly Option<bool> headless = new("--headless") { Description = "Run without a window at a fixed frame time; needs --frames or --seconds." };
+    readonly Option<long?> frames = new("--frames")
+    {
+        Description = "Stop after N frames (the window closes).",
+        HelpName = "N",
+        CustomParser = r => Parse(r, "--frames", "a whole number of frames ≥ 1", (string s, out long v) => long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1),
+    };
+    readonly Option<double?> seconds = new("--seconds")
+    {
+        Description = "Stop after S seconds (the window closes).",
+        HelpName = "S",
+        CustomParser = r => Parse(r, "--seconds", "a number of seconds > 0", (string s, out double v) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v > 0),
+    };
+    readonly Option<float?> frameTime = new("--dt")
+    {
+        Description = "Fixed frame time of a headless run in seconds (default 1/60).",
+        HelpName = "SECONDS",
+        CustomParser = r => Parse(r, "--dt", $"a frame time in seconds, > 0 and ≤ {AppOptions.MaxFrameTime.ToString(CultureInfo.InvariantCulture)}", (string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v) && v > 0 && v <= AppOptions.MaxFrameTime),
+    };
+    readonly Option<ulong?> seed = new("--seed")
+    {
+        Description = $"Seed of the scene's random numbers (default {AppOptions.DefaultSeed}); the same seed and input repeat a run exactly.",
+        HelpName = "N",
+        CustomParser = r => Parse(r, "--seed", "a whole number ≥ 0", (string s, out ulong v) => ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v)),
+    };
+    readonly Option<(int W, int H)?> size = new("--size")
+    {
+        Description = "Window size, and the screen size of a headless run, in pixels (default 1280x720).",
+        HelpName = "WxH",
+        CustomParser = r => Parse(r, "--size", $"WIDTHxHEIGHT in pixels, each 1 to {AppOptions.MaxScreenSide}, like 1280x720", (string s, out (int, int) v) => TryParseSize(s, out v)),
+    };
+    readonly Option<string?> input = new("--input") { Description = "Replay a timeline of pointer and key events (JSON lines).", HelpName = "FILE" };
+    readonly Option<string?> report = new("--report") { Description = "At the end, write the scene's state as one JSON document.", HelpName = "FILE" };
+    readonly Option<string?> trace = new("--trace") { Description = "Write the scene's state as one JSON line every --trace-every frames.", HelpName = "FILE" };
+    readonly Option<int?> traceEvery = new("--trace-every")
+    {
+        Description = "Frames between two trace lines (default 1).",
+        HelpName = "K",
+        CustomParser = r => Parse(r, "--trace-every", "a whole number of frames ≥ 1", (string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1),
+    };
+    readonly Option<string?> screenshot = new("--screenshot") { Description = "Save a PNG of the last frame (window only).", HelpName = "FILE" };
+
+    public AppCommand()
+    {
+        // Exactly the documented options: no version switch.
+        foreach (var o in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(o);
+        Option[] all = [scene, listScenes, headless, frames, seconds, frameTime, seed, size, input, report, trace, traceEvery, screenshot];
+        foreach (var o in all) root.Options.Add(o);
+    }
+
+    /// <summary>Reads <paramref name="args"/>. Help goes to <paramref name="stdout"/>; nothing is written on an error.</summary>
+    public ParsedArgs Parse(IReadOnlyList<string> args, TextWriter stdout)
+    {
+        var result = root.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            result.Invoke(new InvocationConfiguration { Output = stdout, Error = stdout });
+            return default;
+        }
+        if (result.Errors.Count > 0) return new ParsedArgs(null, OneLine(result.Errors[0].Message));
+
+        var options = new AppOptions
+        {
+            Scene = result.GetValue(scene) ?? SceneCatalog.DefaultScene,
+            ListScenes = result.GetValue(listScenes),
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Seconds = result.GetValue(seconds),
+            FrameTime = result.GetValue(frameTime) ?? HeadlessRunner.DefaultFrameTime,
+            Seed = result.GetValue(seed) ?? AppOptions.DefaultSeed,
+            Width = result.GetValue(size)?.W ?? 1280,
+            Height = result.GetValue(size)?.H ?? 720,
+            InputPath = result.GetValue(input),
+            ReportPath = result.GetValue(report),
+            TracePath = result.GetValue(trace),
+            TraceEvery = result.GetValue(traceEvery) ?? 1,
+            ScreenshotPath = result.GetValue(screenshot),
+        };
+        string? error = Check(options, given: o => result.GetResult(o) is { Implicit: false });
+        return error is null ? new ParsedArgs(options, null) : new ParsedArgs(null, error);
+    }
+
+    string? Check(AppOptions o, Func<Option, bool> given)
+    {
+        if (o.ListScenes) return null;
+        if (o.Frames is not null && o.Seconds is not null) return "--frames and --seconds cannot be used together; give one of them";
+        if (o.Headless && o.Frames is null && o.Seconds is null) return "--headless needs --frames N or --seconds S to know when to stop";
+        if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs the window; leave out --headless";
+        if (!o.Headless && given(frameTime)) return "--dt sets the frame time of --headless runs; the window runs in real time";
+        if (given(traceEvery) && o.TracePath is null) return "--trace-every needs --trace FILE";
+        foreach (var (name, path) in new[] { ("--input", o.InputPath), ("--report", o.ReportPath), ("--trace", o.TracePath), ("--screenshot", o.ScreenshotPath) })
+            if (path is not null && string.IsNullOrWhiteSpace(path)) return $"{name} needs a file name";
+        if (o.ReportPath is not null && o.TracePath is not null && SamePath(o.ReportPath, o.TracePath))
+            return "--report and --trace must name different files";
+        return null;
+    }
+
+    static bool SamePath(string a, string b) =>
+        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    delegate bool TryParse<T>(string text, out T value);
+
+    static T? Parse<T>(ArgumentResult r, string option, string expected, TryParse<T> tryParse) where T : struct
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (tryParse(text.Trim(), out var value)) return value;
+        r.AddError($"{option} takes {expected}; got '{text}'");
+        return null;
+    }
+
+    static bool TryParseSize(string text, out (int W, int H) size)
+    {
+        size = default;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
+        if (!int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w < 1 || h < 1 || w > AppOptions.MaxScreenSide || h > AppOptions.MaxScreenSide) return false;
+        size = (w, h);
+        return true;
+    }
+
+    static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Megaphone.Content;
+using Megaphone.Desktop;
+using Megaphone.Engine.Checking;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Hosting;
+using Megaphone.Engine.Input;
+
+namespace Megaphone.App;
+
+/// <summary>The scenes a runner can play: their names and how to build one.</summary>
+internal sealed class SceneSource(Func<IEnumerable<string>> names, Func<string, ulong, Scene> build)
+{
+    /// <summary>The game's own scenes.</summary>
+    public static SceneSource Catalog { get; } = new(() => SceneCatalog.Names, SceneCatalog.Build);
+
+    public IEnumerable<string> Names => names();
+
+    public Scene Build(string name, ulong seed) => build(name, seed);
+}
+
+/// <summary>
+/// Carries out checked <see cref="AppOptions"/>: lists scenes, or builds and loads the scene and
+/// runs it headless or in the window, tracing as it goes and reporting at the end. Everything the
+/// user could have got wrong (scene name, input file, output folders, content) is found before
+/// the first frame; report and trace files appear only when the run succeeds.
+/// </summary>
+internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? scenes = null, Func<Scene, DesktopOptions, int>? window = null)
+{
+    readonly SceneSource scenes = scenes ?? SceneSource.Catalog;
+    readonly Func<Scene, DesktopOptions, int> window = window ?? DesktopHost.Run;
+
+    /// <summary>Runs; returns the exit code.</summary>
+    /// <exception cref="UsageException">The scene, a file or the content is at fault.</exception>
+    public int Run(AppOptions o)
+    {
+        if (o.ListScenes)
+        {
+            foreach (var name in scenes.Names) stdout.WriteLine(name);
+            return ExitCode.Ok;
+        }
+
+        if (!scenes.Names.Contains(o.Scene, StringComparer.Ordinal))
+            throw new UsageException($"unknown scene '{o.Scene}'; known scenes: {string.Join(", ", scenes.Names)}");
+        var timeline = o.InputPath is null ? null : LoadTimeline(o.InputPath);
+        if (o.ReportPath is not null) OutputFile.CheckWritable("report", o.ReportPath);
+        if (o.ScreenshotPath is not null) OutputFile.CheckWritable("screenshot", o.ScreenshotPath);
+
+        var scene = scenes.Build(o.Scene, o.Seed);
+        scene.Input.ScreenSize = new Vector2(o.Width, o.Height);
+        if (timeline is not null) scene.Input.AddSource(timeline);
+        try { scene.Load(); }
+        catch (ContentException e) { throw new UsageException($"scene '{o.Scene}': {e.Message}"); }
+
+        using var traceFile = o.TracePath is null ? null : OutputFile.Create("trace", o.TracePath);
+        using var trace = traceFile is null ? null : new SceneTrace(traceFile.Stream, o.TraceEvery);
+        try
+        {
+            if (o.Headless)
+                HeadlessRunner.Run(scene, o.HeadlessFrames, o.FrameTime, afterFrame: trace is null ? null : trace.AfterFrame);
+            else
+            {
+                int code = window(scene, new DesktopOptions
+                {
+                    Width = o.Width,
+                    Height = o.Height,
+                    Frames = o.Frames,
+                    Seconds = o.Seconds,
+                    ScreenshotPath = o.ScreenshotPath,
+                    AfterFrame = trace is null ? null : trace.AfterFrame,
+                });
+                if (code != ExitCode.Ok) return code;
+            }
+        }
+        catch (Exception e) when (e is not UsageException)
+        {
+            // A fault in the game, not in what was asked: say where, keep the details for whoever fixes it.
+            stderr.WriteLine($"megaphone: scene '{o.Scene}' failed in frame {scene.Time.FrameCount}: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+            stderr.WriteLine(e);
+            return ExitCode.Failed;
+        }
+
+        try
+        {
+            if (o.ReportPath is not null)
+            {
+                using var reportFile = OutputFile.Create("report", o.ReportPath);
+                reportFile.Stream.Write(SceneReport.ToUtf8(scene));
+                reportFile.Stream.WriteByte((byte)'\n');
+                reportFile.Commit();
+            }
+            trace?.Dispose();
+            traceFile?.Commit();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write the results: {e.Message}");
+        }
+        return ExitCode.Ok;
+    }
+
+    static InputTimeline LoadTimeline(string path)
+    {
+        if (Directory.Exists(path)) throw new UsageException($"input file '{path}' is a folder");
+        if (!File.Exists(path)) throw new UsageException($"input file '{path}' not found");
+        try
+        {
+            return InputTimeline.Load(path);
+        }
+        catch (TimelineFormatException e)
+        {
+            throw new UsageException(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot read input file '{path}': {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Text.Json;
+using Megaphone.Engine.Core;
+
+namespace Megaphone.App.Tests;
+
+public sealed class CliTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("megaphone-cli-").FullName;
+    readonly TestScenes scenes = new();
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    string In(string name) => Path.Combine(dir, name);
+
+    (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        args = args.Select(a => a.Replace("{dir}", dir, StringComparison.Ordinal)).ToArray();
+        int code = Cli.Run(args, stdout, stderr, new Runner(stdout, stderr, TestScenes.Source, scenes.Window));
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    JsonElement ReadReport(string name) => JsonDocument.Parse(File.ReadAllBytes(In(name))).RootElement;
+
+    static JsonElement Obj(JsonElement report, string path) =>
+        report.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == path);
+
+    [Theory]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
+    [InlineData("--headless --frames ten", "--frames takes a whole number of frames ≥ 1; got 'ten'")]
+    [InlineData("--headless --frames 0", "--frames takes a whole number of frames ≥ 1; got '0'")]
+    [InlineData("--headless --seconds -1", "--seconds takes a number of seconds > 0; got '-1'")]
+    [InlineData("--headless --frames 1 --dt 0", "--dt takes a frame time in seconds, > 0 and ≤ 0.25; got '0'")]
+    [InlineData("--headless --frames 1 --seed x", "--seed takes a whole number ≥ 0; got 'x'")]
+    [InlineData("--headless --frames 1 --size 1280*720", "--size takes WIDTHxHEIGHT in pixels, each 1 to 16384, like 1280x720; got '1280*720'")]
+    [InlineData("--headless --frames 1 --size 0x720", "--size takes WIDTHxHEIGHT in pixels, each 1 to 16384, like 1280x720; got '0x720'")]
+    [InlineData("--headless", "--headless needs --frames N or --seconds S to know when to stop")]
+    [InlineData("--headless --frames 1 --seconds 1", "--frames and --seconds cannot be used together; give one of them")]
+    [InlineData("--headless --frames 1 --screenshot {dir}/s.png", "--screenshot needs the window; leave out --headless")]
+    [InlineData("--frames 1 --dt 0.02", "--dt sets the frame time of --headless runs; the window runs in real time")]
+    [InlineData("--headless --frames 1 --trace-every 2", "--trace-every needs --trace FILE")]
+    [InlineData("--headless --frames 1 --trace {dir}/t.jsonl --trace-every 0", "--trace-every takes a whole number of frames ≥ 1; got '0'")]
+    [InlineData("--headless --frames 1 --report {dir}/same --trace {dir}/same", "--report and --trace must name different files")]
+    [InlineData("--headless --frames 1 --scene city", "unknown scene 'city'; known scenes: stage, faulty, crash")]
+    [InlineData("--headless --frames 1 --input {dir}/none.jsonl", "input file '{dir}/none.jsonl' not found")]
+    [InlineData("--headless --frames 1 --input {dir}/bad.jsonl", "{dir}/bad.jsonl:2: unknown pointer action 'drag' (use down, move or up)")]
+    [InlineData("--headless --frames 1 --input {dir}/junk.jsonl", "{dir}/junk.jsonl:1: not valid JSON (column 2); each line holds one event object")]
+    [InlineData("--headless --frames 1 --report {dir}/no/r.json", "cannot write report '{dir}/no/r.json': folder '{dir}/no' does not exist")]
+    [InlineData("--headless --frames 1 --report {dir}", "cannot write report '{dir}': it is a folder")]
+    [InlineData("--headless --frames 1 --scene faulty", "scene 'faulty': content check failed: Gate: NeedsTarget.Target: required reference is empty; wire it in the scene.")]
+    public void Bad_arguments_and_files_end_with_one_line_and_exit_code_2_and_write_nothing(string args, string message)
+    {
+        File.WriteAllText(In("bad.jsonl"), "{\"t\":0,\"pointer\":\"down\",\"x\":1,\"y\":1}\n{\"t\":1,\"pointer\":\"drag\"}\n");
+        File.WriteAllText(In("junk.jsonl"), "t=1 down\n");
+        File.WriteAllText(In("old.json"), "previous");
+        // Every case also asks for a report over an existing one, which must survive untouched.
+        if (!args.Contains("--report", StringComparison.Ordinal)) args += " --report {dir}/old.json";
+        if (!args.Contains("--scene", StringComparison.Ordinal)) args += " --scene stage";
+        var (code, stdout, stderr) = Run(args.Split(' '));
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal($"megaphone: {message.Replace("{dir}", dir, StringComparison.Ordinal)}{Environment.NewLine}", stderr);
+        Assert.Equal("previous", File.ReadAllText(In("old.json")));
+        Assert.Equal(["bad.jsonl", "junk.jsonl", "old.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_that_fails_midway_leaves_neither_report_nor_trace()
+    {
+        var (code, _, stderr) = Run("--headless", "--frames", "20", "--scene", "crash", "--report", "{dir}/r.json", "--trace", "{dir}/t.jsonl");
+        Assert.Equal(1, code);
+        Assert.StartsWith("megaphone: scene 'crash' failed in frame 5: InvalidOperationException: the stage collapsed", stderr, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void A_headless_run_replays_the_timeline_and_reports_every_object()
+    {
+        File.WriteAllText(In("input.jsonl"), """
+            {"t":0.5,"pointer":"down","x":640,"y":360}
+            {"t":0.6,"pointer":"move","x":740,"y":360}
+            {"frame":40,"key":"Space"}
+            {"frame":41,"key":"space"}
+
+            {"t":0.9,"pointer":"up"}
+            {"t":1.2,"pointer":"move","x":0,"y":0}
+            """);
+        var (code, stdout, stderr) = Run("--headless", "--seconds", "1.5", "--scene", "stage", "--input", "{dir}/input.jsonl", "--report", "{dir}/r.json");
+        Assert.Equal((0, "", ""), (code, stdout, stderr));
+
+        var r = ReadReport("r.json");
+        Assert.Equal("stage", r.GetProperty("scene").GetString());
+        Assert.Equal(1, r.GetProperty("seed").GetInt32());
+        Assert.Equal(90, r.GetProperty("frame").GetInt32());
+        Assert.Equal(1.5, r.GetProperty("time").GetDouble(), 5);
+        Assert.Equal(60, r.GetProperty("fps").GetDouble(), 3);
+        Assert.Equal(["Stage", "Stage/Walker", "Stage/Spare"], r.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()));
+
+        var walker = Obj(r, "Stage/Walker");
+        Assert.Equal("Player", walker.GetProperty("tag").GetString());
+        Assert.Equal("[7.4,0,3.6]", walker.GetProperty("position").GetRawText());
+        var fields = walker.GetProperty("components").GetProperty("Walker");
+        Assert.Equal(2, fields.GetProperty("Jumps").GetInt32());
+        Assert.False(fields.GetProperty("Held").GetBoolean());
+        Assert.Equal("Stage", fields.GetProperty("Home").GetString());
+        Assert.False(Obj(r, "Stage/Spare").GetProperty("active").GetBoolean());
+    }
+
+    [Fact]
+    public void The_same_seed_and_input_give_byte_identical_reports_and_another_seed_does_not()
+    {
+        File.WriteAllText(In("input.jsonl"), "{\"frame\":3,\"pointer\":\"down\",\"x\":12.5,\"y\":99}\n");
+        string[] common = ["--headless", "--frames", "30", "--scene", "stage", "--input", "{dir}/input.jsonl"];
+        Assert.Equal(0, Run([.. common, "--seed", "7", "--report", "{dir}/a.json"]).Code);
+        Assert.Equal(0, Run([.. common, "--seed", "7", "--report", "{dir}/b.json"]).Code);
+        Assert.Equal(0, Run([.. common, "--seed", "8", "--report", "{dir}/c.json"]).Code);
+        Assert.Equal(File.ReadAllBytes(In("a.json")), File.ReadAllBytes(In("b.json")));
+        Assert.NotEqual(File.ReadAllBytes(In("a.json")), File.ReadAllBytes(In("c.json")));
+    }
+
+    [Fact]
+    public void A_trace_holds_one_compact_report_line_every_k_frames()
+    {
+        var (code, _, _) = Run("--headless", "--frames", "10", "--scene", "stage", "--trace", "{dir}/t.jsonl", "--trace-every", "3", "--dt", "0.02");
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(In("t.jsonl"));
+        Assert.Equal([3, 6, 9], lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("frame").GetInt32()));
+        Assert.Equal(0.18, JsonDocument.Parse(lines[2]).RootElement.GetProperty("time").GetDouble(), 5);
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void Without_headless_the_window_gets_the_loaded_scene_size_length_and_screenshot()
+    {
+        var (code, _, _) = Run("--scene", "stage", "--frames", "4", "--size", "800x600", "--screenshot", "{dir}/shot.png", "--seed", "9", "--report", "{dir}/r.json");
+        Assert.Equal(0, code);
+        var (scene, options) = scenes.WindowRun!.Value;
+        Assert.True(scene.IsLoaded);
+        Assert.Equal(9ul, scene.Seed);
+        Assert.Equal(new System.Numerics.Vector2(800, 600), scene.Input.ScreenSize);
+        Assert.Equal((800, 600, 4L, (double?)null), (options.Width, options.Height, options.Frames, options.Seconds));
+        Assert.Equal(In("shot.png"), options.ScreenshotPath);
+        Assert.Equal(4, ReadReport("r.json").GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
+    public void The_default_run_plays_the_default_scene_in_the_window()
+    {
+        var stdout = new StringWriter();
+        Scene? played = null;
+        int code = Cli.Run([], stdout, stdout, new Runner(stdout, stdout, window: (s, o) => { played = s; return 0; }));
+        Assert.Equal(0, code);
+        Assert.Equal(Content.SceneCatalog.DefaultScene, played!.Name);
+        Assert.Equal((1280, 720), ((int)played.Input.ScreenSize.X, (int)played.Input.ScreenSize.Y));
+    }
+
+    [Fact]
+    public void Help_and_the_scene_list_go_to_standard_output()
+    {
+        var help = Run("--help");
+        Assert.Equal((0, ""), (help.Code, help.Err));
+        foreach (var option in new[] { "--scene", "--list-scenes", "--headless", "--frames", "--seconds", "--dt", "--seed", "--size", "--input", "--report", "--trace", "--trace-every", "--screenshot" })
+            Assert.Contains(option + " ", help.Out, StringComparison.Ordinal);
+
+        var list = Run("--list-scenes");
+        Assert.Equal((0, "stage\nfaulty\ncrash\n".ReplaceLineEndings(), ""), (list.Code, list.Out, list.Err));
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Input;
+using Megaphone.Engine.Tests.Support;
+
+namespace Megaphone.Engine.Tests.Input;
+
+public class InputTimelineTests
+{
+    /// <summary>Writes down, every frame, what the input said at its start.</summary>
+    sealed class Recorder : Component
+    {
+        public readonly List<string> Lines = new();
+
+        protected override void OnUpdate()
+        {
+            var input = Input;
+            var parts = new List<string>();
+            foreach (var b in Enum.GetValues<PointerButton>())
+            {
+                if (input.GetPointerDown(b)) parts.Add($"down {b}");
+                if (input.GetPointerUp(b)) parts.Add($"up {b}");
+            }
+            foreach (var k in Enum.GetValues<Key>())
+                if (k != Key.None && input.GetKeyDown(k)) parts.Add($"key {k}");
+            if (parts.Count > 0 || Lines.Count == 0 || !Lines[^1].EndsWith($"@{input.PointerPosition}", StringComparison.Ordinal))
+                Lines.Add($"{Time.FrameCount}: {string.Join(", ", parts)} @{input.PointerPosition}");
+        }
+    }
+
+    static (SceneSteps Steps, Recorder Rec) Play(string timeline, float dt = 1f / 60f, int frames = 200)
+    {
+        Recorder rec = null!;
+        var steps = SceneSteps.Build(s => rec = s.CreateObject("Rec").Add<Recorder>(), dt: dt);
+        steps.Scene.Input.AddSource(InputTimeline.Parse(new StringReader(timeline), "input.jsonl"));
+        steps.Frames(frames);
+        return (steps, rec);
+    }
+
+    [Fact]
+    public void Events_apply_at_the_first_frame_whose_time_or_number_reaches_them()
+    {
+        var (steps, rec) = Play("""
+            {"t":0.5,"pointer":"down","x":640,"y":360}
+            {"t":0.6,"pointer":"move","x":740,"y":360}
+
+            {"t":2.5,"pointer":"up"}
+            {"frame":120,"key":"Space"}
+            {"frame":121,"pointer":"down","x":1,"y":2,"button":"secondary"}
+            """);
+        Assert.Equal(
+        [
+            "0:  @<0, 0>",
+            "30: down Primary @<640, 360>",
+            "36:  @<740, 360>",
+            "120: key Space @<740, 360>",
+            "121: down Secondary @<1, 2>",
+            "150: up Primary @<1, 2>",
+        ], rec.Lines);
+        Assert.True(steps.Scene.Input.GetPointer(PointerButton.Secondary));
+    }
+
+    [Fact]
+    public void Events_of_one_frame_apply_in_file_order_whatever_their_trigger()
+    {
+        // At a 0.25 s frame time all four come due in the frame starting at 0.25 s (frame 1).
+        var (_, rec) = Play("""
+            {"t":0.2,"pointer":"move","x":5,"y":5}
+            {"frame":1,"pointer":"move","x":6,"y":6}
+            {"t":0.1,"pointer":"down","x":7,"y":7}
+            {"t":0.25,"pointer":"up","x":8,"y":8}
+            """, dt: 0.25f, frames: 3);
+        Assert.Equal(["0:  @<0, 0>", "1: down Primary, up Primary @<8, 8>"], rec.Lines);
+    }
+
+    [Fact]
+    public void Times_that_are_whole_frames_land_on_that_frame_despite_single_precision_frame_times()
+    {
+        var (_, rec) = Play("""{"t":0.5,"key":"A"}""", dt: 0.02f, frames: 30);
+        Assert.Contains("25: key A @<0, 0>", rec.Lines);
+    }
+
+    [Fact]
+    public void Events_added_while_running_apply_in_the_next_frame_at_the_latest()
+    {
+        Recorder rec = null!;
+        var steps = SceneSteps.Build(s => rec = s.CreateObject("Rec").Add<Recorder>());
+        var timeline = new InputTimeline();
+        steps.Scene.Input.AddSource(timeline);
+        steps.Frames(10);
+        timeline.AddAt(0.0, InputEvent.PointerDown(new Vector2(3, 4)));
+        timeline.AddAtFrame(12, InputEvent.KeyPress(Key.Enter));
+        Assert.Equal(2, timeline.PendingCount);
+        steps.Frames(3);
+        Assert.Equal(["0:  @<0, 0>", "10: down Primary @<3, 4>", "12: key Enter @<3, 4>"], rec.Lines);
+        Assert.Equal(0, timeline.PendingCount);
+    }
+
+    [Fact]
+    public void Feeding_a_long_timeline_allocates_nothing()
+    {
+        var steps = SceneSteps.Build(_ => { });
+        var timeline = new InputTimeline();
+        for (int i = 0; i < 500; i++) timeline.AddAtFrame(i, InputEvent.PointerMove(new Vector2(i, i)));
+        steps.Scene.Input.AddSource(timeline);
+        steps.Frames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        steps.Frames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector2(419, 419), steps.Scene.Input.PointerPosition);
+    }
+
+    [Theory]
+    [InlineData("""{"t":1,"pointer":"drag"}""", "unknown pointer action 'drag' (use down, move or up)")]
+    [InlineData("""{"t":1,"pointer":"down"}""", "pointer down needs \"x\" and \"y\"")]
+    [InlineData("""{"t":1,"pointer":"move","x":3}""", "\"x\" and \"y\" go together")]
+    [InlineData("""{"pointer":"up"}""", "each event needs \"t\" (seconds) or \"frame\"")]
+    [InlineData("""{"t":1,"frame":2,"pointer":"up"}""", "give \"t\" or \"frame\", not both")]
+    [InlineData("""{"t":-1,"pointer":"up"}""", "\"t\" must be a number of seconds ≥ 0")]
+    [InlineData("""{"frame":1.5,"pointer":"up"}""", "\"frame\" must be a whole number ≥ 0")]
+    [InlineData("""{"frame":1,"key":"Spacebar"}""", "unknown key 'Spacebar'")]
+    [InlineData("""{"frame":1,"key":"A","x":1,"y":1}""", "\"x\", \"y\" and \"button\" belong to pointer events")]
+    [InlineData("""{"frame":1,"pointer":"up","button":"left"}""", "unknown button 'left' (use primary, secondary or middle)")]
+    [InlineData("""{"frame":1,"pointer":"up","tt":1}""", "unknown field 'tt' (fields: t, frame, pointer, button, x, y, key)")]
+    [InlineData("""{"frame":1,"frame":2,"pointer":"up"}""", "field 'frame' appears twice")]
+    [InlineData("""{"frame":1,"key":"A"} {}""", "not valid JSON (column 23); each line holds one event object")]
+    [InlineData("""{"frame":1,"key":""", "not valid JSON (column 18); each line holds one event object")]
+    [InlineData("""[1,2]""", "each line must be one JSON object")]
+    [InlineData("""{"t":"soon","key":"A"}""", "\"t\" must be a number of seconds ≥ 0")]
+    [InlineData("""{"frame":1,"pointer":"down","x":1e300,"y":0}""", "\"x\" must be a number of pixels")]
+    public void A_bad_line_names_the_file_the_line_and_the_fault(string line, string problem)
+    {
+        string text = "{\"frame\":0,\"key\":\"Space\"}\n\n" + line + "\n";
+        var e = Assert.Throws<TimelineFormatException>(() => InputTimeline.Parse(new StringReader(text), "input.jsonl"));
+        Assert.Equal($"input.jsonl:3: {problem}", e.Message);
+        Assert.Equal(3, e.Line);
+    }
+}
