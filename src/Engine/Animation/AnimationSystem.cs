@@ -1,14 +1,125 @@
+using System.Numerics;
 using Megaphone.Engine.Core;
 
 namespace Megaphone.Engine.Animation;
 
-/// <summary>Samples every live animator once per frame, after physics.</summary>
+/// <summary>
+/// Samples every live animator once per frame, after physics, then fires the animation events
+/// that came due. Far or off-screen figures are posed less often (level of detail); their
+/// clocks, transitions and events still run every frame, so only the look is coarser.
+/// </summary>
 public sealed class AnimationSystem
 {
+    Animator[] animators = new Animator[64];
+    readonly List<Animator.QueuedEvent> due = new(64);
+    Quaternion[] pose = new Quaternion[BoneMask.MaxBones];
+    readonly Animator.Contribution[] scratch = new Animator.Contribution[4];
+    int nextPhase;
+    long frame;
+
     internal AnimationSystem(Scene scene) => Scene = scene;
 
     /// <summary>The scene this belongs to.</summary>
     public Scene Scene { get; }
 
-    internal void Update(float dt) => _ = dt;
+    /// <summary>Live animators.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>False poses every figure every frame. Default: true.</summary>
+    public bool LevelOfDetail { get; set; } = true;
+
+    /// <summary>Beyond this distance from the main camera (m) a figure is posed every second frame. Default 35.</summary>
+    public float HalfRateDistance { get; set; } = 35f;
+
+    /// <summary>Beyond this distance (m), or outside the camera's view, a figure is posed every fourth frame. Default 70.</summary>
+    public float QuarterRateDistance { get; set; } = 70f;
+
+    /// <summary>Animators whose pose was written in the last frame.</summary>
+    public int PosedLastFrame { get; private set; }
+
+    internal void Add(Animator a)
+    {
+        if (a.systemSlot >= 0) return;
+        if (Count == animators.Length) Array.Resize(ref animators, Count * 2);
+        animators[Count] = a;
+        a.systemSlot = Count++;
+        a.lodPhase = nextPhase++ & 3;
+        a.poseDue = true;
+    }
+
+    internal void Remove(Animator a)
+    {
+        int slot = a.systemSlot;
+        if (slot < 0) return;
+        int last = --Count;
+        if (slot != last)
+        {
+            animators[slot] = animators[last];
+            animators[slot].systemSlot = slot;
+        }
+        animators[last] = null!;
+        a.systemSlot = -1;
+    }
+
+    internal void PoseNow(Animator a) => a.WritePose(PoseBuffer(a), scratch);
+
+    internal void Update(float dt)
+    {
+        frame++;
+        var camera = Scene.MainCamera;
+        bool lod = LevelOfDetail && camera is not null && camera.IsLive;
+        Vector3 eye = default, look = default;
+        float cosView = -1, half2 = 0, quarter2 = 0;
+        if (lod)
+        {
+            eye = camera!.Node.Position;
+            look = camera.Node.Forward;
+            // A cone around the view wide enough for a 16:9 frame plus a figure's size at its edge.
+            float tanHalf = MathF.Tan(camera.FieldOfViewDegrees * MathX.Deg2Rad * 0.5f);
+            cosView = MathF.Cos(MathF.Min(MathF.Atan(tanHalf * 2.2f) + 0.1f, MathF.PI));
+            half2 = HalfRateDistance * HalfRateDistance;
+            quarter2 = QuarterRateDistance * QuarterRateDistance;
+        }
+
+        int posed = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var a = animators[i];
+            a.Advance(dt, due);
+            bool sample = a.poseDue;
+            if (!sample)
+            {
+                int interval = 1;
+                if (lod)
+                {
+                    var to = a.Node.Position - eye;
+                    float d2 = to.LengthSquared();
+                    if (d2 > quarter2 || (d2 > 4f && Vector3.Dot(to, look) < cosView * MathF.Sqrt(d2))) interval = 4;
+                    else if (d2 > half2) interval = 2;
+                }
+                sample = interval == 1 || ((frame + a.lodPhase) & (interval - 1)) == 0;
+            }
+            if (sample)
+            {
+                a.WritePose(PoseBuffer(a), scratch);
+                posed++;
+            }
+        }
+        PosedLastFrame = posed;
+
+        // Events run after every figure is posed, so a handler that switches animators off or
+        // on cannot disturb this frame's walk over them.
+        for (int i = 0; i < due.Count; i++)
+        {
+            var e = due[i];
+            if (e.Animator.IsLive && e.Animator.systemSlot >= 0 && e.Animator.Version == e.Version) e.Call();
+        }
+        due.Clear();
+    }
+
+    Quaternion[] PoseBuffer(Animator a)
+    {
+        if (pose.Length < a.BoneNodes.Length) pose = new Quaternion[a.BoneNodes.Length];
+        return pose;
+    }
 }
