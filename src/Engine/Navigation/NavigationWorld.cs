@@ -1,14 +1,281 @@
+using System.Diagnostics;
+using System.Numerics;
 using Megaphone.Engine.Core;
 
 namespace Megaphone.Engine.Navigation;
 
-/// <summary>The scene's walk map and its agents, updated once per frame before physics.</summary>
-public sealed class NavigationWorld
+/// <summary>
+/// The scene's walk map and its agents. The map is baked from the scene's
+/// <see cref="NavSurface"/>s and <see cref="NavObstacle"/>s on the first frame after load (or
+/// when content calls <see cref="Bake"/>); every frame, after the per-frame hooks and before
+/// physics, the live agents re-plan, steer around each other and move.
+/// </summary>
+/// <remarks>
+/// Agents are walked in the order they became live, so a run repeats exactly for a seed.
+/// Steady-state frames allocate nothing.
+/// </remarks>
+public sealed partial class NavigationWorld
 {
+    /// <summary>A moved destination within this reach of the old one, in plain sight of it, extends the path instead of searching (m).</summary>
+    const float RepairReach = 2f;
+
+    /// <summary>Each agent straightens and checks its path once in this many frames, staggered across agents.</summary>
+    const int TidyPeriod = 4;
+
+    NavAgent[] agents = new NavAgent[16];
+    int agentCount;
+    NavAgent?[] queue = new NavAgent?[16];
+    int queueHead, queueCount;
+    NavSearch? search;
+    readonly Vector2[] pathScratch = new Vector2[NavAgent.MaxCorners];
+    long frame;
+
     internal NavigationWorld(Scene scene) => Scene = scene;
 
     /// <summary>The scene this belongs to.</summary>
     public Scene Scene { get; }
 
-    internal void Update(float dt) => _ = dt;
+    /// <summary>How the map is baked and how much search a frame may spend. Change before the bake (or bake again).</summary>
+    public NavigationSettings Settings { get; } = new();
+
+    /// <summary>The baked walk map, or null before the bake and in a scene with no surface, bounds or obstacle (where agents walk in straight lines).</summary>
+    public NavMap? Map { get; private set; }
+
+    /// <summary>True once the map was baked (even to nothing).</summary>
+    public bool IsBaked { get; private set; }
+
+    /// <summary>How long the last bake took (ms).</summary>
+    public double BakeMilliseconds { get; private set; }
+
+    /// <summary>The live agents, in the order they are steered.</summary>
+    public ReadOnlySpan<NavAgent> Agents => agents.AsSpan(0, agentCount);
+
+    /// <summary>Path searches run in the last frame (straight lines in plain sight and repaired paths cost none).</summary>
+    public int SearchesLastFrame { get; private set; }
+
+    /// <summary>Cells expanded by the last frame's searches.</summary>
+    public int SearchNodesLastFrame { get; private set; }
+
+    /// <summary>Agents whose path search waits for a later frame.</summary>
+    public int PendingSearches => queueCount;
+
+    /// <summary>
+    /// Bakes the walk map from the scene's active <see cref="NavSurface"/>s and enabled
+    /// <see cref="NavObstacle"/>s now, replacing any earlier map; every agent plans again.
+    /// Runs by itself on the first frame after load; call it again after moving static content.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The settings or the content describe an impossible map; the message says which.</exception>
+    public void Bake()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var surfaces = new List<NavSurface>();
+        var obstacles = new List<NavObstacle>();
+        Scene.FindAll(surfaces, includeInactive: false);
+        Scene.FindAll(obstacles, includeInactive: false);
+        surfaces.RemoveAll(static s => !s.Enabled);
+        obstacles.RemoveAll(static o => !o.Enabled);
+        var points = new List<Vector2>(agentCount);
+        for (int i = 0; i < agentCount; i++) points.Add(NavMap.Flat(agents[i].Node.Position));
+        Map = NavMapBaker.Bake(Settings, surfaces, obstacles, points);
+        search = Map is null ? null : new NavSearch(Map);
+        IsBaked = true;
+        for (int i = 0; i < agentCount; i++)
+        {
+            var a = agents[i];
+            a.placed = false;
+            if (a.HasDestination) a.destinationDirty = true;
+        }
+        BakeMilliseconds = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>True when an agent of <paramref name="radius"/> (m) could walk the straight line between the points (height ignored). Always true without a map.</summary>
+    public bool HasLineOfSight(Vector3 from, Vector3 to, float radius) => Map is null || Map.HasLineOfSight(from, to, radius);
+
+    /// <summary>The walkable point nearest to <paramref name="point"/> for <paramref name="radius"/> (m); the point itself without a map.</summary>
+    public Vector3 NearestWalkable(Vector3 point, float radius) => Map is null ? point : Map.NearestWalkable(point, radius);
+
+    /// <summary>
+    /// Finds a path for an agent of <paramref name="radius"/> (m) and writes its corners (world,
+    /// at <paramref name="from"/>'s height), the last being where it ends. Returns the corner count.
+    /// Allocates nothing; costs a full search unless the line is clear.
+    /// </summary>
+    /// <param name="reached">False when the path ends at the nearest reachable point short of <paramref name="to"/>.</param>
+    public int FindPath(Vector3 from, Vector3 to, float radius, Span<Vector3> corners, out bool reached)
+    {
+        if (corners.Length == 0) throw new ArgumentException("Give room for at least one corner.", nameof(corners));
+        if (!MathX.IsFinite(from) || !MathX.IsFinite(to)) throw new ArgumentException($"Path ends must be finite, got {from} and {to}.");
+        if (!IsBaked) Bake();
+        if (Map is null || search is null)
+        {
+            corners[0] = to with { Y = from.Y };
+            reached = true;
+            return 1;
+        }
+        var start = Map.NearestWalkable(NavMap.Flat(from), NavMap.Need(radius), -1);
+        Span<Vector2> flat = pathScratch;
+        if (corners.Length < flat.Length) flat = flat[..corners.Length];
+        int n = search.FindPath(start, NavMap.Flat(to), NavMap.Need(radius), flat, out reached, out bool cut);
+        reached &= !cut;
+        for (int i = 0; i < n; i++) corners[i] = new Vector3(flat[i].X, from.Y, flat[i].Y);
+        return n;
+    }
+
+    internal void Add(NavAgent agent)
+    {
+        if (agent.slot >= 0) return;
+        if (agentCount == agents.Length)
+        {
+            Array.Resize(ref agents, agents.Length * 2);
+            var q = new NavAgent?[agents.Length];
+            for (int i = 0; i < queueCount; i++) q[i] = queue[(queueHead + i) % queue.Length];
+            queue = q;
+            queueHead = 0;
+            GrowSteering(agents.Length);
+        }
+        agent.slot = agentCount;
+        agents[agentCount++] = agent;
+    }
+
+    internal void Remove(NavAgent agent)
+    {
+        int s = agent.slot;
+        if (s < 0) return;
+        // Keep the steering order stable for the rest: shift instead of swapping the last one in.
+        Array.Copy(agents, s + 1, agents, s, agentCount - s - 1);
+        agentCount--;
+        agents[agentCount] = null!;
+        for (int i = s; i < agentCount; i++) agents[i].slot = i;
+        agent.slot = -1;
+        agent.queued = false;
+    }
+
+    internal void Update(float dt)
+    {
+        if (!IsBaked) Bake();
+        frame++;
+        SearchesLastFrame = 0;
+        SearchNodesLastFrame = 0;
+        if (agentCount == 0) return;
+        var map = Map;
+        for (int i = 0; i < agentCount; i++) Plan(agents[i], i, map);
+        RunSearches(map);
+        if (dt > 0) Steer(dt, map);
+    }
+
+    /// <summary>Places the agent on the map, re-plans after a new destination, and keeps its path straight and valid.</summary>
+    void Plan(NavAgent a, int index, NavMap? map)
+    {
+        var p3 = a.Node.Position;
+        var p = new Vector2(p3.X, p3.Z);
+        int need = NavMap.Need(a.Radius);
+        if (map is not null && (!a.placed || map.CellIndex(p) < 0) && !map.IsWalkable(p, need))
+        {
+            // An agent placed (or thrown) off the walk map starts from the nearest walkable point.
+            p = map.NearestWalkable(p, need, -1);
+            a.Node.Position = new Vector3(p.X, p3.Y, p.Y);
+        }
+        a.placed = true;
+        if (a.destinationDirty) Retarget(a, p, need, map);
+        if (a.cornerCount == 0)
+        {
+            a.RemainingDistance = a.HasDestination && a.queued ? float.PositiveInfinity : 0f;
+            return;
+        }
+
+        // Corners already passed fall away.
+        float reach = MathF.Max(0.15f, MathF.Min(0.35f, a.Radius * 0.5f));
+        while (a.cornerCount > 1 && Vector2.DistanceSquared(p, a.corners[a.cornerHead]) < reach * reach) a.DropFirst();
+
+        if (map is not null && (index + frame) % TidyPeriod == 0) Tidy(a, p, need, map);
+
+        float rest = Vector2.Distance(p, a.corners[a.cornerHead]);
+        for (int k = 1; k < a.cornerCount; k++)
+            rest += Vector2.Distance(a.corners[a.cornerHead + k - 1], a.corners[a.cornerHead + k]);
+        a.RemainingDistance = rest;
+    }
+
+    void Retarget(NavAgent a, Vector2 p, int need, NavMap? map)
+    {
+        a.destinationDirty = false;
+        var d = a.destinationFlat;
+        if (map is null)
+        {
+            pathScratch[0] = d;
+            a.SetPath(pathScratch.AsSpan(0, 1), reached: true, cut: false);
+            return;
+        }
+        if (a.cornerCount > 0 && !a.queued && a.reachesDestination && !a.truncated)
+        {
+            var end = a.corners[a.cornerHead + a.cornerCount - 1];
+            if (Vector2.DistanceSquared(end, d) <= RepairReach * RepairReach && map.IsWalkable(d, need) && map.LineOfSight(end, d, need))
+            {
+                // The old end stays as a corner for now; Tidy removes it once the corner before sees past it.
+                if (a.cornerCount < NavAgent.MaxCorners)
+                {
+                    if (Vector2.DistanceSquared(end, d) > 1e-6f) a.Append(d);
+                    a.tidyBack = true;
+                    return;
+                }
+            }
+        }
+        if (map.IsWalkable(d, need) && map.LineOfSight(p, d, need))
+        {
+            pathScratch[0] = d;
+            a.SetPath(pathScratch.AsSpan(0, 1), reached: true, cut: false);
+            a.queued = false;
+            return;
+        }
+        Enqueue(a);
+    }
+
+    /// <summary>Straightens the path from both ends and asks for a new one when the next corner went out of sight (after a push).</summary>
+    void Tidy(NavAgent a, Vector2 p, int need, NavMap map)
+    {
+        if (a.tidyBack)
+        {
+            while (a.cornerCount >= 2)
+            {
+                int last = a.cornerHead + a.cornerCount - 1;
+                var before = a.cornerCount >= 3 ? a.corners[last - 2] : p;
+                if (!map.LineOfSight(before, a.corners[last], need)) break;
+                a.RemoveAt(a.cornerCount - 2);
+            }
+            a.tidyBack = false;
+        }
+        while (a.cornerCount >= 2 && map.LineOfSight(p, a.corners[a.cornerHead + 1], need)) a.DropFirst();
+        if (map.IsWalkable(p, need) && !map.LineOfSight(p, a.corners[a.cornerHead], need)) Enqueue(a);
+        else if (a.truncated && a.cornerCount == 1) Enqueue(a);
+    }
+
+    void Enqueue(NavAgent a)
+    {
+        if (a.queued) return;
+        a.queued = true;
+        queue[(queueHead + queueCount) % queue.Length] = a;
+        queueCount++;
+    }
+
+    void RunSearches(NavMap? map)
+    {
+        if (map is null || search is null) return;
+        int budget = Settings.MaxSearchNodesPerFrame;
+        int spent = 0;
+        while (queueCount > 0 && (spent < budget || SearchesLastFrame == 0))
+        {
+            var a = queue[queueHead]!;
+            queue[queueHead] = null;
+            queueHead = (queueHead + 1) % queue.Length;
+            queueCount--;
+            if (!a.queued || a.slot < 0 || !a.HasDestination) { a.queued = false; continue; }
+            a.queued = false;
+            var p3 = a.Node.Position;
+            int need = NavMap.Need(a.Radius);
+            var start = map.NearestWalkable(new Vector2(p3.X, p3.Z), need, -1);
+            int n = search.FindPath(start, a.destinationFlat, need, pathScratch, out bool reached, out bool cut);
+            a.SetPath(pathScratch.AsSpan(0, n), reached, cut);
+            SearchesLastFrame++;
+            spent += search.Expanded;
+        }
+        SearchNodesLastFrame = spent;
+    }
 }

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Navigation;
+using Megaphone.Engine.Physics;
+using Megaphone.Engine.Tests.Support;
+using static Megaphone.Engine.Tests.Navigation.NavFixture;
+
+namespace Megaphone.Engine.Tests.Navigation;
+
+public class AgentTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void Agent_StandsAtItsStoppingDistance(float stoppingDistance)
+    {
+        NavAgent agent = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            agent = Agent(s, "Walker", new Vector3(-8, 0, 0));
+            agent.StoppingDistance = stoppingDistance;
+        });
+        var goal = new Vector3(6, 0, 0);
+        agent.Destination = goal;
+        steps.Seconds(8);
+        float d = Flat(agent.Node.Position - goal).Length();
+        Assert.InRange(d, stoppingDistance - 0.05f, stoppingDistance + 0.1f);
+        Assert.InRange(agent.RemainingDistance, stoppingDistance - 0.05f, stoppingDistance + 0.1f);
+        Assert.True(agent.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void StoppedAgent_BrakesAndStays_ThenCarriesOn()
+    {
+        NavAgent agent = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            agent = Agent(s, "Walker", new Vector3(-10, 0, 0));
+        });
+        var goal = new Vector3(10, 0, 0);
+        agent.Destination = goal;
+        steps.Seconds(1);
+        agent.IsStopped = true;
+        steps.Seconds(1);
+        var held = agent.Node.Position;
+        Assert.True(agent.Velocity.Length() < 0.01f);
+        steps.Seconds(1);
+        Assert.True(Vector3.Distance(held, agent.Node.Position) < 0.01f);
+        Assert.True(agent.HasPath);
+
+        agent.IsStopped = false;
+        WalkUntilThere(steps, agent, goal);
+    }
+
+    [Fact]
+    public void Agent_SteersItsBodysHorizontalVelocity_AndDisabledLeavesTheBodyAlone()
+    {
+        NavAgent agent = null!;
+        RigidBody body = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            agent = Agent(s, "Walker", new Vector3(0, 0, 0));
+            body = agent.Object.Add<RigidBody>();
+        });
+        agent.Destination = new Vector3(0, 0, 10);
+        body.Velocity = new Vector3(0, -2, 0);
+        steps.Frames(10);
+        Assert.True(body.Velocity.Z > 0.5f, $"body velocity {body.Velocity}");
+        Assert.Equal(-2f, body.Velocity.Y);
+        Assert.Equal(0f, body.Velocity.X, 3);
+
+        agent.Enabled = false;
+        var untouched = new Vector3(1, 2, 3);
+        body.Velocity = untouched;
+        steps.Frames(10);
+        Assert.Equal(untouched, body.Velocity);
+        Assert.DoesNotContain(agent, steps.Scene.Navigation.Agents.ToArray());
+    }
+
+    [Fact]
+    public void Agent_FacesWhereItMoves()
+    {
+        NavAgent agent = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            agent = Agent(s, "Walker", Vector3.Zero);
+        });
+        agent.Destination = new Vector3(10, 0, 0);
+        steps.Seconds(1);
+        var f = agent.Node.Forward;
+        Assert.True(f.X > 0.99f, $"forward {f}");
+        Assert.Equal(0f, f.Y, 3);
+    }
+
+    [Fact]
+    public void PushedAgent_CarriesOnFromWhereItLands()
+    {
+        NavAgent agent = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            Wall(s, "Wall", -2, -6, 2, 6);
+            agent = Agent(s, "Walker", new Vector3(-8, 0, 0));
+        });
+        var goal = new Vector3(8, 0, 0);
+        agent.Destination = goal;
+        steps.Seconds(1);
+        // Shoved hard sideways, far off its path (a blast, a car): it re-plans from there.
+        agent.Node.Position = new Vector3(-5, 0, 9);
+        WalkUntilThere(steps, agent, goal, maxFrames: 900);
+    }
+
+    [Fact]
+    public void TwoAgentsCrossingHeadOn_PassWithoutOverlapping()
+    {
+        NavAgent a = null!, b = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            a = Agent(s, "A", new Vector3(-8, 0, 0));
+            b = Agent(s, "B", new Vector3(8, 0, 0));
+        });
+        a.Destination = new Vector3(8, 0, 0);
+        b.Destination = new Vector3(-8, 0, 0);
+        float closest = float.MaxValue;
+        steps.Until(() =>
+        {
+            closest = MathF.Min(closest, Flat(a.Node.Position - b.Node.Position).Length());
+            return Flat(a.Node.Position - a.Destination).Length() < 0.1f && Flat(b.Node.Position - b.Destination).Length() < 0.1f;
+        }, 900, "both arrive");
+        Assert.True(closest >= a.Radius + b.Radius - 0.03f, $"closest {closest:0.000} m");
+    }
+
+    [Fact]
+    public void TwoHundredAgents_FunnelledThroughAGap_AllArrive()
+    {
+        var agents = new List<NavAgent>();
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s, 40);
+            Wall(s, "Wall West", -20, -0.5f, -1.5f, 0.5f);
+            Wall(s, "Wall East", 1.5f, -0.5f, 20, 0.5f);
+            for (int i = 0; i < 200; i++)
+                agents.Add(Agent(s, $"P{i}", new Vector3(-9.5f + (i % 20) * 1.0f, 0, -3 - (i / 20) * 1.0f)));
+        }, dt: 1f / 30f);
+        for (int i = 0; i < agents.Count; i++)
+            agents[i].Destination = new Vector3(-9.5f + (i % 20) * 1.0f, 0, 6 + (i / 20) * 1.0f);
+        steps.Until(() => agents.TrueForAll(a => Flat(a.Node.Position - a.Destination).Length() < 0.3f), 60 * 30, "all 200 arrive");
+        foreach (var a in agents) Assert.True(a.Node.Position.Z > 0.5f);
+    }
+
+    [Fact]
+    public void Crowd_RepeatsExactlyForASeed()
+    {
+        Assert.Equal(CrowdRun(7), CrowdRun(7));
+        Assert.NotEqual(CrowdRun(7), CrowdRun(8));
+    }
+
+    static ulong CrowdRun(ulong seed)
+    {
+        var agents = new List<NavAgent>();
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s, 30);
+            Wall(s, "Block", -2, -2, 2, 2);
+            for (int i = 0; i < 60; i++)
+                agents.Add(Agent(s, $"P{i}", new Vector3(s.Random.Range(-12f, 12f), 0, s.Random.Range(-12f, 12f))));
+        }, seed);
+        var scene = steps.Scene;
+        for (int f = 0; f < 240; f++)
+        {
+            var target = new Vector3(MathF.Cos(f / 40f) * 9, 0, MathF.Sin(f / 40f) * 9);
+            for (int i = 0; i < agents.Count; i += 1 + (f & 1)) agents[i].Destination = target + new Vector3(i % 5, 0, i / 12);
+            steps.Frames(1);
+        }
+        ulong hash = 1469598103934665603UL;
+        foreach (var a in agents)
+        {
+            var p = a.Node.Position;
+            foreach (float v in new[] { p.X, p.Z, a.Node.Rotation.Y, a.Node.Rotation.W })
+                hash = (hash ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
+        }
+        return hash;
+    }
+
+    [Fact]
+    public void FollowingAMovingTarget_AllocatesNothingPerFrame()
+    {
+        var agents = new List<NavAgent>();
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s, 30);
+            Wall(s, "Block", -2, -2, 2, 2);
+            for (int i = 0; i < 50; i++) agents.Add(Agent(s, $"P{i}", new Vector3(-12 + (i % 10) * 2.5f, 0, -12 + (i / 10) * 1.5f)));
+        });
+        void Frame(int f)
+        {
+            var target = new Vector3(MathF.Cos(f / 50f) * 8, 0, MathF.Sin(f / 50f) * 8);
+            foreach (var a in agents) a.Destination = target;
+            steps.Frames(1);
+        }
+        for (int f = 0; f < 120; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 120; f < 240; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
