@@ -46,11 +46,22 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         if (o.ReportPath is not null) OutputFile.CheckWritable("report", o.ReportPath);
         if (o.ScreenshotPath is not null) OutputFile.CheckWritable("screenshot", o.ScreenshotPath);
 
-        var scene = scenes.Build(o.Scene, o.Seed);
-        scene.Input.ScreenSize = new Vector2(o.Width, o.Height);
-        if (timeline is not null) scene.Input.AddSource(timeline);
-        try { scene.Load(); }
-        catch (ContentException e) { throw new UsageException($"scene '{o.Scene}': {e.Message}"); }
+        Scene scene;
+        try
+        {
+            scene = scenes.Build(o.Scene, o.Seed);
+            scene.Input.ScreenSize = new Vector2(o.Width, o.Height);
+            if (timeline is not null) scene.Input.AddSource(timeline);
+            scene.Load();
+        }
+        catch (ContentException e)
+        {
+            throw new UsageException($"scene '{o.Scene}': {e.Message}");
+        }
+        catch (Exception e)
+        {
+            return Failed(e, $"scene '{o.Scene}' failed to load");
+        }
 
         using var traceFile = o.TracePath is null ? null : OutputFile.Create("trace", o.TracePath);
         using var trace = traceFile is null ? null : new SceneTrace(traceFile.Stream, o.TraceEvery);
@@ -74,10 +85,7 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         }
         catch (Exception e) when (e is not UsageException)
         {
-            // A fault in the game, not in what was asked: say where, keep the details for whoever fixes it.
-            stderr.WriteLine($"megaphone: scene '{o.Scene}' failed in frame {scene.Time.FrameCount}: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
-            stderr.WriteLine(e);
-            return ExitCode.Failed;
+            return Failed(e, $"scene '{o.Scene}' failed in frame {scene.Time.FrameCount}");
         }
 
         try
@@ -97,6 +105,14 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
             throw new UsageException($"cannot write the results: {e.Message}");
         }
         return ExitCode.Ok;
+    }
+
+    /// <summary>A fault in the game, not in what was asked: one line to say where, then the details for whoever fixes it.</summary>
+    int Failed(Exception e, string where)
+    {
+        stderr.WriteLine($"megaphone: {where}: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+        stderr.WriteLine(e);
+        return ExitCode.Failed;
     }
 
     static InputTimeline LoadTimeline(string path)
