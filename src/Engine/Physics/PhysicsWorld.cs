@@ -1,25 +1,143 @@
+using System.Numerics;
 using Megaphone.Engine.Core;
 
 namespace Megaphone.Engine.Physics;
 
-/// <summary>The scene's physics: bodies, colliders, triggers, strikes and queries. Stepped at the fixed step.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The scene's physics: bodies, colliders, triggers, strikes and queries, stepped once per fixed
+/// step after the components' step hooks.
+/// </summary>
+/// <remarks>
+/// <para>Why two kinds of body. A general solver spends most of its step on contact manifolds and
+/// islands; for a packed crowd of thousands of upright walkers and as many sensor volumes that is
+/// several times the frame budget. So the world is split by what each thing needs:</para>
+/// <list type="bullet">
+/// <item>Trigger volumes never reach a solver: they are overlap tests (sphere, capsule, box,
+/// mesh) over one uniform grid broad phase rebuilt every step.</item>
+/// <item>Upright characters (<see cref="RotationLock.All"/>) are integrated here over a contiguous
+/// array: velocity, forces, impulses, gravity, damping, push-out from static geometry with
+/// friction, and a mass-weighted separation from other characters and from solver bodies.</item>
+/// <item>Everything that needs real rigid-body dynamics (ragdoll limbs and their joints, thrown
+/// items, cars, anything that turns) is solved by a deterministic general solver. It sees static
+/// colliders; characters meet its bodies through the same grid, and exchange impulses with them.</item>
+/// </list>
+/// <para>All colliders of both kinds share the grid, so triggers, ray casts and overlap queries
+/// see everything. The step is single-threaded and visits bodies, colliders and pairs in orders
+/// fixed by the order of registration, so runs repeat exactly for a seed.</para>
+/// <para>Queries (<see cref="Raycast"/>, <see cref="OverlapSphere"/>) see the colliders as they
+/// were placed by the last step.</para>
+/// </remarks>
+public sealed partial class PhysicsWorld
 {
-    readonly Scene scene;
+    /// <summary>A layer mask with every layer.</summary>
+    public const int AllLayers = -1;
 
-    internal PhysicsWorld(Scene scene) => this.scene = scene;
+    readonly Scene scene;
+    readonly uint[] layerMasks = new uint[32];
+    Vector3 gravity = new(0, -9.81f, 0);
+    int nextSerial = 1;
+    float lastDt = Time.DefaultFixedStep;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        this.scene = scene;
+        Array.Fill(layerMasks, uint.MaxValue);
+    }
 
     /// <summary>The scene this world belongs to.</summary>
     public Scene Scene => scene;
 
-    internal void Step(float dt)
+    /// <summary>Acceleration of gravity (m/s²). Default: (0, −9.81, 0).</summary>
+    public Vector3 Gravity
     {
-        _ = dt;
+        get => gravity;
+        set
+        {
+            if (!MathX.IsFinite(value)) throw new ArgumentException($"{scene.Name}: gravity must be finite, got {value}.", nameof(value));
+            gravity = value;
+            SolverGravityChanged();
+        }
+    }
+
+    /// <summary>Number of live rigid bodies.</summary>
+    public int BodyCount => charCount + solverCount;
+
+    /// <summary>Number of live colliders.</summary>
+    public int ColliderCount => proxyCount;
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet (touch, trigger). Default: every pair meets.</summary>
+    public bool GetLayerCollision(int a, int b)
+    {
+        CheckLayer(a); CheckLayer(b);
+        return (layerMasks[a] & (1u << b)) != 0;
+    }
+
+    /// <summary>Lets layers <paramref name="a"/> and <paramref name="b"/> meet or not (symmetric). Pairs that stop meeting end on the next step.</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (collide) { layerMasks[a] |= 1u << b; layerMasks[b] |= 1u << a; }
+        else { layerMasks[a] &= ~(1u << b); layerMasks[b] &= ~(1u << a); }
+    }
+
+    /// <summary>The mask of layers that layer <paramref name="layer"/> meets.</summary>
+    public int GetLayerMask(int layer)
+    {
+        CheckLayer(layer);
+        return unchecked((int)layerMasks[layer]);
+    }
+
+    void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, $"{scene.Name}: physics layers are 0 to 31.");
+    }
+
+    /// <summary>Adds every rigid body on <paramref name="root"/> and its descendants (depth first) to <paramref name="results"/>.</summary>
+    public static void GatherBodies(SceneObject root, List<RigidBody> results, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>Adds every collider on <paramref name="root"/> and its descendants (depth first) to <paramref name="results"/>.</summary>
+    public static void GatherColliders(SceneObject root, List<Collider> results, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.GetComponentsInChildren(results, includeInactive);
     }
 
     internal void OnLayerChanged(SceneObject obj, int oldLayer)
     {
-        _ = obj;
         _ = oldLayer;
+        int layer = obj.Layer & 31;
+        foreach (var c in obj.Components)
+            if (c is Collider { slot: >= 0 } col)
+            {
+                proxies[col.slot].Layer = (byte)layer;
+                SolverLayerChanged(col);
+            }
+    }
+
+    /// <summary>One fixed step: sync poses from nodes, solve, integrate characters, contacts, triggers, write poses, deliver calls.</summary>
+    internal void Step(float dt)
+    {
+        lastDt = dt;
+        ResolvePending();
+        stepStamp++;
+        SyncCharactersIn(dt);
+        SyncSolverIn(dt);
+        SyncCollidersIn();
+        StepSolver(dt);
+        IntegrateCharacters(dt);
+        PlaceColliders();
+        BuildGrid();
+        FindPairs();
+        ResolveContacts();
+        PlaceCharacterColliders();
+        TestTriggers();
+        WriteBack();
+        FinishPairs();
+        CollectSolverStrikes();
+        Deliver();
     }
 }

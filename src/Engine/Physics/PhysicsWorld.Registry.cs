@@ -1,0 +1,379 @@
+using System.Numerics;
+using Megaphone.Engine.Core;
+
+namespace Megaphone.Engine.Physics;
+
+/// <summary>The per-step state of one upright character, kept in one contiguous array.</summary>
+internal struct CharacterState
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public Vector3 Force;
+    public Quaternion Rotation;
+    public Vector3 Written;
+    public Vector3 Push;
+    public float InvMass;
+    public float Drag;
+    public bool Gravity;
+    public bool Kinematic;
+    public bool Sleeping;
+    public bool HasWritten;
+}
+
+/// <summary>A live collider as the step sees it.</summary>
+internal struct Proxy
+{
+    public WorldShape Shape;
+    public Vector3 Min;
+    public Vector3 Max;
+    public Vector3 RelPos;
+    public Quaternion RelRot;
+    public Vector3 Scale;
+    public int Body;
+    public int Serial;
+    public int X0;
+    public int Z0;
+    public float Friction;
+    public float Bounce;
+    public BodyKind Kind;
+    public byte Layer;
+    public bool Trigger;
+    public bool OnBodyNode;
+    public bool Huge;
+}
+
+public sealed partial class PhysicsWorld
+{
+    RigidBody[] charBodies = new RigidBody[64];
+    CharacterState[] chars = new CharacterState[64];
+    int charCount;
+
+    Collider[] colliders = new Collider[64];
+    Proxy[] proxies = new Proxy[64];
+    int proxyCount;
+
+    readonly List<Collider> pending = new();
+    readonly List<Collider> scratchColliders = new();
+
+    // ---- bodies ----
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.slot >= 0) return;
+        var node = rb.Node;
+        rb.depth = 0;
+        for (var n = node.Parent; n is not null; n = n.Parent) rb.depth++;
+        if (rb.IsCharacter)
+        {
+            rb.kind = BodyKind.Character;
+            if (charCount == chars.Length)
+            {
+                Array.Resize(ref chars, charCount * 2);
+                Array.Resize(ref charBodies, charCount * 2);
+            }
+            int s = charCount++;
+            rb.slot = s;
+            charBodies[s] = rb;
+            chars[s] = new CharacterState
+            {
+                Position = node.Position,
+                Rotation = node.Rotation,
+                Velocity = rb.StoredVelocity,
+                Sleeping = rb.sleeping,
+            };
+            chars[s].Written = chars[s].Position;
+            chars[s].HasWritten = true;
+            ApplyCharacterSettings(rb);
+        }
+        else
+        {
+            rb.kind = BodyKind.Solver;
+            AddSolverBody(rb);
+        }
+        // Colliders already live below the body now belong to it.
+        scratchColliders.Clear();
+        rb.Object.GetComponentsInChildren(scratchColliders, includeInactive: false);
+        foreach (var c in scratchColliders)
+            if (c.slot >= 0) pending.Add(c);
+        scratchColliders.Clear();
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        int s = rb.slot;
+        if (s < 0) return;
+        var kind = rb.kind;
+        rb.StoredVelocity = GetVelocity(rb);
+        rb.StoredAngularVelocity = GetAngularVelocity(rb);
+        rb.sleeping = IsSleeping(rb);
+        int last;
+        if (kind == BodyKind.Character)
+        {
+            last = --charCount;
+            if (s != last)
+            {
+                chars[s] = chars[last];
+                charBodies[s] = charBodies[last];
+                charBodies[s].slot = s;
+            }
+            charBodies[last] = null!;
+        }
+        else
+        {
+            last = solverCount - 1;
+            RemoveSolverBody(rb);
+        }
+        // Colliders of the body look for a new owner; those of the body moved into the hole follow it.
+        for (int i = 0; i < proxyCount; i++)
+        {
+            ref var p = ref proxies[i];
+            if (p.Kind != kind) continue;
+            if (p.Body == s)
+            {
+                DetachOwner(i);
+                pending.Add(colliders[i]);
+            }
+            else if (p.Body == last) p.Body = s;
+        }
+        rb.slot = -1;
+        rb.kind = BodyKind.None;
+    }
+
+    /// <summary>The body changed what kind it is (rotation locks): it leaves and joins again.</summary>
+    internal void Rebuild(RigidBody rb)
+    {
+        RemoveBody(rb);
+        AddBody(rb);
+    }
+
+    internal void OnBodyChanged(RigidBody rb)
+    {
+        if (rb.kind == BodyKind.Character) ApplyCharacterSettings(rb);
+        else if (rb.kind == BodyKind.Solver) ApplySolverSettings(rb);
+    }
+
+    void ApplyCharacterSettings(RigidBody rb)
+    {
+        ref var c = ref chars[rb.slot];
+        c.InvMass = rb.IsKinematic ? 0 : 1f / rb.Mass;
+        c.Drag = rb.Drag;
+        c.Gravity = rb.UseGravity;
+        c.Kinematic = rb.IsKinematic;
+    }
+
+    internal Vector3 GetVelocity(RigidBody rb) => rb.kind switch
+    {
+        BodyKind.Character => chars[rb.slot].Velocity,
+        BodyKind.Solver => SolverVelocity(rb),
+        _ => rb.StoredVelocity,
+    };
+
+    internal void SetVelocity(RigidBody rb, Vector3 v)
+    {
+        if (rb.kind == BodyKind.Character)
+        {
+            ref var c = ref chars[rb.slot];
+            if (c.Kinematic) return;
+            c.Velocity = v;
+            c.Sleeping = false;
+        }
+        else if (rb.kind == BodyKind.Solver) SetSolverVelocity(rb, v);
+    }
+
+    internal Vector3 GetAngularVelocity(RigidBody rb) => rb.kind == BodyKind.Solver ? SolverAngularVelocity(rb) : rb.kind == BodyKind.Character ? Vector3.Zero : rb.StoredAngularVelocity;
+
+    internal void SetAngularVelocity(RigidBody rb, Vector3 w)
+    {
+        if (rb.kind == BodyKind.Solver) SetSolverAngularVelocity(rb, w);
+    }
+
+    internal void ApplyImpulse(RigidBody rb, Vector3 impulse, Vector3? point)
+    {
+        if (rb.kind == BodyKind.Character)
+        {
+            ref var c = ref chars[rb.slot];
+            c.Velocity += impulse * c.InvMass;
+            c.Sleeping = false;
+        }
+        else if (rb.kind == BodyKind.Solver) SolverImpulse(rb, impulse, point);
+    }
+
+    internal bool IsSleeping(RigidBody rb) => rb.kind switch
+    {
+        BodyKind.Character => chars[rb.slot].Sleeping,
+        BodyKind.Solver => SolverSleeping(rb),
+        _ => rb.sleeping,
+    };
+
+    internal void SetSleeping(RigidBody rb, bool sleep)
+    {
+        if (rb.kind == BodyKind.Character)
+        {
+            ref var c = ref chars[rb.slot];
+            c.Sleeping = sleep;
+            if (sleep) c.Velocity = Vector3.Zero;
+        }
+        else if (rb.kind == BodyKind.Solver) SetSolverSleeping(rb, sleep);
+        else rb.sleeping = sleep;
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.slot >= 0) return;
+        var node = c.Node;
+        var shape = c.ComputeShape(node.Position, node.Rotation, node.LossyScale);
+        if (!ShapeIsSound(in shape))
+            throw new InvalidOperationException($"{c.Object.Path}: {c.GetType().Name} has no sound size (zero, negative or not finite, scale included); fix its size or its node's scale.");
+        if (proxyCount == proxies.Length)
+        {
+            Array.Resize(ref proxies, proxyCount * 2);
+            Array.Resize(ref colliders, proxyCount * 2);
+        }
+        int s = proxyCount++;
+        c.slot = s;
+        c.serial = nextSerial++;
+        colliders[s] = c;
+        proxies[s] = new Proxy
+        {
+            Shape = shape,
+            Body = -1,
+            Serial = c.serial,
+            Friction = c.Friction,
+            Bounce = c.Bounciness,
+            Layer = (byte)(c.Object.Layer & 31),
+            Trigger = c.IsTrigger,
+            Kind = BodyKind.None,
+            RelRot = Quaternion.Identity,
+            Scale = node.LossyScale,
+        };
+        shape.Bounds(out proxies[s].Min, out proxies[s].Max);
+        pending.Add(c);
+        gridStale = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        int s = c.slot;
+        if (s < 0) return;
+        DetachOwner(s);
+        int last = --proxyCount;
+        if (s != last)
+        {
+            proxies[s] = proxies[last];
+            colliders[s] = colliders[last];
+            colliders[s].slot = s;
+            SolverProxyMoved(last, s);
+        }
+        colliders[last] = null!;
+        c.slot = -1;
+        c.attachedBody = null;
+        gridStale = true;
+    }
+
+    /// <summary>The trigger flag changed: the collider starts over, its contacts end silently.</summary>
+    internal void Reattach(Collider c)
+    {
+        RemoveCollider(c);
+        AddCollider(c);
+    }
+
+    /// <summary>Size, offset or material changed: the shape is rebuilt, contacts go on.</summary>
+    internal void Reshape(Collider c)
+    {
+        int s = c.slot;
+        ref var p = ref proxies[s];
+        p.Friction = c.Friction;
+        p.Bounce = c.Bounciness;
+        DetachOwner(s);
+        pending.Add(c);
+    }
+
+    static bool ShapeIsSound(in WorldShape s)
+    {
+        if (!MathX.IsFinite(s.A) || !MathX.IsFinite(s.B)) return false;
+        return s.Kind switch
+        {
+            ShapeKind.Box => MathX.IsFinite(s.Half) && s.Half.X > 0 && s.Half.Y > 0 && s.Half.Z > 0,
+            ShapeKind.Mesh => true,
+            _ => float.IsFinite(s.Radius) && s.Radius > 0,
+        };
+    }
+
+    /// <summary>Gives newly live colliders their owner (nearest live body on the object or above).</summary>
+    void ResolvePending()
+    {
+        if (pending.Count == 0) return;
+        for (int k = 0; k < pending.Count; k++)
+        {
+            var c = pending[k];
+            int s = c.slot;
+            if (s < 0) continue;
+            DetachOwner(s);
+            RigidBody? owner = null;
+            for (var n = c.Node; n is not null && owner is null; n = n.Parent)
+            {
+                var rb = n.Object.GetComponent<RigidBody>();
+                if (rb is { slot: >= 0 }) owner = rb;
+            }
+            AttachOwner(s, owner);
+        }
+        pending.Clear();
+    }
+
+    void AttachOwner(int s, RigidBody? owner)
+    {
+        var c = colliders[s];
+        ref var p = ref proxies[s];
+        c.attachedBody = owner;
+        p.Trigger = c.IsTrigger;
+        if (owner is null)
+        {
+            p.Kind = BodyKind.None;
+            p.Body = -1;
+            p.OnBodyNode = false;
+            var node = c.Node;
+            p.RelPos = node.Position;
+            p.RelRot = node.Rotation;
+            p.Scale = node.LossyScale;
+            p.Shape = c.ComputeShape(p.RelPos, p.RelRot, p.Scale);
+            p.Shape.Bounds(out p.Min, out p.Max);
+            if (!p.Trigger) AddStaticToSolver(s);
+            return;
+        }
+        p.Kind = owner.kind;
+        p.Body = owner.slot;
+        p.OnBodyNode = owner.Object == c.Object;
+        ComputeRelative(s, owner);
+        if (owner.kind == BodyKind.Solver) AttachToSolverBody(s, owner);
+    }
+
+    void DetachOwner(int s)
+    {
+        ref var p = ref proxies[s];
+        if (p.Kind == BodyKind.Solver) DetachFromSolverBody(s);
+        else if (p.Kind == BodyKind.None) RemoveStaticFromSolver(s);
+        p.Kind = BodyKind.None;
+        p.Body = -1;
+        colliders[s].attachedBody = null;
+    }
+
+    /// <summary>The collider's pose relative to its body, read from the nodes now.</summary>
+    void ComputeRelative(int s, RigidBody owner)
+    {
+        ref var p = ref proxies[s];
+        var cn = colliders[s].Node;
+        p.Scale = cn.LossyScale;
+        if (p.OnBodyNode)
+        {
+            p.RelPos = Vector3.Zero;
+            p.RelRot = Quaternion.Identity;
+            return;
+        }
+        var bn = owner.Node;
+        var inv = Quaternion.Conjugate(bn.Rotation);
+        p.RelPos = Vector3.Transform(cn.Position - bn.Position, inv);
+        p.RelRot = Quaternion.Normalize(inv * cn.Rotation);
+    }
+}

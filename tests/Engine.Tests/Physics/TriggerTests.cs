@@ -1,0 +1,198 @@
+using System.Numerics;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Physics;
+using Megaphone.Engine.Tests.Support;
+using static Megaphone.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Megaphone.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    const float Step = Time.DefaultFixedStep;
+
+    /// <summary>A walker at x = −3 walks at 2 m/s through a sensor of radius 1 at the origin (trigger at x = 0).</summary>
+    static (SceneSteps Steps, RigidBody Walker, SphereCollider Sensor) Crossing()
+    {
+        RigidBody walker = null!;
+        SphereCollider sensor = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            walker = Walker(s, "Walker", new Vector3(-3, 0, 0));
+            sensor = Sensor(s, "Sensor", new Vector3(0, 1, 0));
+        }, dt: Step);
+        walker.Velocity = new Vector3(2, 0, 0);
+        return (steps, walker, sensor);
+    }
+
+    [Fact]
+    public void A_walker_crossing_a_sensor_enters_once_stays_every_step_and_exits_once_on_both_sides()
+    {
+        var (steps, walker, sensor) = Crossing();
+        var w = walker.Object.Rec();
+        var z = sensor.Object.Rec();
+        int firstEnterStep = -1;
+        for (int i = 0; i < 200; i++)
+        {
+            steps.Frames(1);
+            walker.Velocity = new Vector3(2, 0, 0);
+            if (firstEnterStep < 0 && z.Enters == 1) firstEnterStep = i;
+        }
+        Assert.Equal((1, 1), (w.Enters, z.Enters));
+        Assert.Equal((1, 1), (w.Exits, z.Exits));
+        Assert.Equal(w.Stays, z.Stays);
+        // The capsule (r 0.35) overlaps the sphere (r 1) over 2 × 1.35 m of travel at 0.04 m per step.
+        Assert.InRange(z.Stays, 62, 68);
+        Assert.Equal("enter Walker", z.Log[0]);
+        Assert.Equal("exit Walker", z.Log[^1]);
+        Assert.True(firstEnterStep > 0);
+    }
+
+    [Fact]
+    public void A_trigger_on_a_child_reports_to_its_own_object_and_to_the_body_object_above_it()
+    {
+        RigidBody walker = null!;
+        SceneObject child = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            walker = Walker(s, "Walker", new Vector3(0, 0, 0));
+            child = s.CreateObject("Detector", walker.Object);
+            child.Node.LocalPosition = new Vector3(0, 1.5f, 2);
+            child.Add(new SphereCollider { Radius = 1, IsTrigger = true });
+            child.Add<Recorder>();
+            Sensor(s, "Post", new Vector3(0, 1.5f, 2.5f), 0.2f);
+        }, dt: Step);
+        steps.Frames(3);
+        Assert.Equal(1, child.Rec().Enters);
+        Assert.Equal(1, walker.Object.Rec().Enters);
+        Assert.Equal("enter Post", walker.Object.Rec().Log[0]);
+        Assert.Equal("enter Detector", steps.Scene.Find("Post")!.Rec().Log[0]);
+    }
+
+    [Fact]
+    public void Two_static_colliders_never_make_a_pair()
+    {
+        var steps = SceneSteps.Build(s =>
+        {
+            Sensor(s, "A", Vector3.Zero);
+            Sensor(s, "B", new Vector3(0.5f, 0, 0));
+        }, dt: Step);
+        steps.Frames(5);
+        Assert.Equal(0, steps.Scene.Find("A")!.Rec().Enters);
+    }
+
+    public static TheoryData<string> Interruptions => new() { "disable collider", "deactivate object", "deactivate other side" };
+
+    [Theory]
+    [MemberData(nameof(Interruptions))]
+    public void Switching_off_ends_overlaps_silently_and_switching_on_reports_what_is_inside_as_entering(string how)
+    {
+        RigidBody walker = null!;
+        SphereCollider sensor = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            walker = Walker(s, "Walker", Vector3.Zero);
+            sensor = Sensor(s, "Zone", new Vector3(0, 1, 0), 2);
+        }, dt: Step);
+        steps.Frames(3);
+        var z = sensor.Object.Rec();
+        var w = walker.Object.Rec();
+        Assert.Equal(1, z.Enters);
+        Action off = how switch
+        {
+            "disable collider" => () => sensor.Enabled = false,
+            "deactivate object" => () => sensor.Object.SetActive(false),
+            _ => () => walker.Object.SetActive(false),
+        };
+        Action on = how switch
+        {
+            "disable collider" => () => sensor.Enabled = true,
+            "deactivate object" => () => sensor.Object.SetActive(true),
+            _ => () => walker.Object.SetActive(true),
+        };
+        off();
+        steps.Frames(10);
+        Assert.Equal(0, z.Exits);
+        Assert.Equal(0, w.Exits);
+        int stays = z.Stays;
+        steps.Frames(5);
+        Assert.Equal(stays, z.Stays);
+        on();
+        steps.Frames(2);
+        Assert.Equal(2, z.Enters);
+        Assert.Equal(2, w.Enters);
+        Assert.Equal(0, z.Exits);
+    }
+
+    [Fact]
+    public void Callbacks_may_disable_deactivate_and_move_things_while_the_step_delivers()
+    {
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            for (int i = 0; i < 4; i++) Walker(s, "W" + i, new Vector3(i * 0.9f - 1.4f, 0, 0));
+            var zone = Sensor(s, "Zone", new Vector3(0, 1, 0), 3);
+        }, dt: Step);
+        var scene = steps.Scene;
+        var rec = scene.Find("Zone")!.Rec();
+        int calls = 0;
+        rec.OnEnter = other =>
+        {
+            calls++;
+            // The first entrant switches the zone off; the others' calls of this step are dropped.
+            scene.Find("Zone")!.GetComponent<SphereCollider>()!.Enabled = false;
+            other.Object.SetActive(false);
+            scene.Find("W3")!.Node.Position = new Vector3(50, 0, 0);
+        };
+        steps.Frames(2);
+        Assert.Equal(1, calls);
+        Assert.Equal(1, rec.Enters);
+        scene.Find("Zone")!.GetComponent<SphereCollider>()!.Enabled = true;
+        rec.OnEnter = null;
+        steps.Frames(2);
+        // W0 is gone and W3 was moved away: W1 and W2 are reported as entering again.
+        Assert.Equal(3, rec.Enters);
+        Assert.Equal(0, rec.Exits);
+    }
+
+    [Fact]
+    public void Layers_that_do_not_meet_make_no_trigger_pairs()
+    {
+        RigidBody walker = null!;
+        SphereCollider sensor = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            walker = Walker(s, "Walker", Vector3.Zero);
+            walker.Object.Layer = 13;
+            sensor = Sensor(s, "Zone", new Vector3(0, 1, 0), 2);
+            sensor.Object.Layer = 4;
+            s.Physics.SetLayerCollision(13, 4, false);
+        }, dt: Step);
+        steps.Frames(5);
+        Assert.Equal(0, sensor.Object.Rec().Enters);
+        steps.Scene.Physics.SetLayerCollision(13, 4, true);
+        steps.Frames(2);
+        Assert.Equal(1, sensor.Object.Rec().Enters);
+        Assert.False(steps.Scene.Physics.GetLayerCollision(13, 13) == false);
+    }
+
+    [Fact]
+    public void A_trigger_meets_another_trigger_when_one_has_a_body()
+    {
+        var steps = SceneSteps.Build(s =>
+        {
+            var item = s.CreateObject("Item");
+            item.Node.Position = new Vector3(0, 1, 0);
+            item.Add(new RigidBody { IsKinematic = true });
+            item.Add(new BoxCollider { Size = new Vector3(0.4f, 0.2f, 0.8f), IsTrigger = true });
+            item.Add<Recorder>();
+            Sensor(s, "PickUp", new Vector3(0.5f, 1, 0), 0.5f);
+        }, dt: Step);
+        steps.Frames(2);
+        Assert.Equal(1, steps.Scene.Find("PickUp")!.Rec().Enters);
+        Assert.Equal(1, steps.Scene.Find("Item")!.Rec().Enters);
+    }
+}
