@@ -63,7 +63,7 @@ public class AgentTests
         {
             Ground(s);
             agent = Agent(s, "Walker", new Vector3(0, 0, 0));
-            body = agent.Object.Add<RigidBody>();
+            body = agent.Object.Add(new RigidBody { UseGravity = false });
         });
         agent.Destination = new Vector3(0, 0, 10);
         body.Velocity = new Vector3(0, -2, 0);
