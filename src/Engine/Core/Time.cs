@@ -70,15 +70,29 @@ public sealed class Time
     /// <summary>Physics time accumulated but not yet stepped (s).</summary>
     public double StepAccumulator { get; internal set; }
 
-    readonly Queue<float> recentFrames = new();
+    // The last second of frame times, in a ring that never grows: a run faster than its length
+    // per second measures over its length of frames instead.
+    readonly float[] recentFrames = new float[1024];
+    int recentStart, recentCount;
     double recentSum;
 
     internal void MeasureFrame(float unscaled)
     {
-        recentFrames.Enqueue(unscaled);
+        if (recentCount == recentFrames.Length)
+        {
+            recentSum -= recentFrames[recentStart];
+            recentStart = (recentStart + 1) % recentFrames.Length;
+            recentCount--;
+        }
+        recentFrames[(recentStart + recentCount) % recentFrames.Length] = unscaled;
+        recentCount++;
         recentSum += unscaled;
-        while (recentFrames.Count > 1 && recentSum - recentFrames.Peek() >= 1.0)
-            recentSum -= recentFrames.Dequeue();
-        MeasuredFps = recentSum > 0 ? (float)(recentFrames.Count / recentSum) : 0f;
+        while (recentCount > 1 && recentSum - recentFrames[recentStart] >= 1.0)
+        {
+            recentSum -= recentFrames[recentStart];
+            recentStart = (recentStart + 1) % recentFrames.Length;
+            recentCount--;
+        }
+        MeasuredFps = recentSum > 0 ? (float)(recentCount / recentSum) : 0f;
     }
 }

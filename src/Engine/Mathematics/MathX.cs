@@ -31,6 +31,15 @@ public static class MathX
     /// <summary>Spherical interpolation with t clamped to 0..1.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Normalize(Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f)));
 
+    /// <summary>Normalised linear interpolation of rotations with t clamped to 0..1 (takes the short way round).</summary>
+    public static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        if (Quaternion.Dot(a, b) < 0) b = -b;
+        var q = new Quaternion(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
+        return Quaternion.Normalize(q);
+    }
+
     /// <summary>True when the squared length is below <see cref="ZeroLengthSquared"/>.</summary>
     public static bool IsZero(Vector3 v) => v.LengthSquared() < ZeroLengthSquared;
 

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Megaphone.Engine;
+using Megaphone.Engine.Animation;
+using Megaphone.Engine.Checking;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Physics;
+using Megaphone.Game.Player;
+
+namespace Megaphone.Game.Frame;
+
+/// <summary>
+/// The floating joystick: the only place where the user's touch enters the game. It shows a
+/// joystick where the finger went down, turns the drag into a direction and a strength, and drives
+/// the player (or, once driving, the car) through its rigid body's velocity and its node's heading.
+/// </summary>
+public sealed class JoystickManager : Component
+{
+    /// <summary>The knob image; a child of the base, so hiding the base hides it too.</summary>
+    [Required] public Node? joystickIn;
+
+    /// <summary>The base (ring) image, shown only while a finger is down.</summary>
+    [Required] public Node? joystickOut;
+
+    /// <summary>The player's node, turned while walking.</summary>
+    [Required] public Node? player;
+
+    /// <summary>The drivable car's node.</summary>
+    public Node? carT;
+
+    /// <summary>Touch-down point: pointer x and y in screen pixels, z the world z of this component's node.</summary>
+    public Vector3 pointA;
+
+    /// <summary>Clamped drag offset divided by 100.</summary>
+    public Vector3 dir;
+
+    /// <summary>This component's own interface node, found before the first frame.</summary>
+    public Node? rect;
+
+    /// <summary>Frame time of the current frame (s).</summary>
+    public float theTime;
+
+    /// <summary>Drag strength: 0 with no finger down, up to the horizontal scale of <see cref="rect"/>.</summary>
+    [NoCopy] public float dirMag;
+
+    /// <summary>Walking speed factor written by the player: 0.7 while attacking, 1 otherwise.</summary>
+    [NoCopy] public float attackFactor = 1f;
+
+    /// <summary>Smoothed speed shared by walking and driving (m/s).</summary>
+    public float currentSpeed;
+
+    /// <summary>Rate at which "Magnitude" follows the drag while moving (1/s).</summary>
+    public float startAnimSpeed = 4f;
+
+    /// <summary>Rate at which "Magnitude" falls to 0 when not moving (1/s).</summary>
+    public float stopAnimSpeed = 6f;
+
+    /// <summary>Walking speed at drag strength 1 (m/s).</summary>
+    public float playerMoveSpeed = 6f;
+
+    /// <summary>Turning rate of the player (1/s).</summary>
+    public float playerRotSpeed = 10f;
+
+    /// <summary>Rate at which the speed rises toward its target (1/s).</summary>
+    public float accelerationSpeed = 3f;
+
+    /// <summary>Rate at which the speed falls toward 0 (1/s).</summary>
+    public float loweringSpeed = 5f;
+
+    /// <summary>Driving speed at drag strength 1 (m/s).</summary>
+    public float carMoveSpeed = 6f;
+
+    /// <summary>Turning rate of the car, also scaled by the drag strength (1/s).</summary>
+    public float carRotSpeed = 7f;
+
+    /// <summary>The player's animation controller.</summary>
+    [Required] public Animator? playerAnimator;
+
+    /// <summary>The player's rigid body.</summary>
+    [Required] public RigidBody? playerRb;
+
+    /// <summary>The drivable car's rigid body.</summary>
+    public RigidBody? carRb;
+
+    /// <summary>The player.</summary>
+    [Required] public PlayerController? playerController;
+
+    /// <summary>Driving mode; set when the player takes the car, never cleared.</summary>
+    public bool isDriving;
+
+    int magnitude = -1;
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        joystickOut!.Object.SetActive(false);
+        rect = Node;
+        magnitude = playerAnimator!.ParameterId("Magnitude");
+    }
+
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        if (playerController!.isDead) return;
+        var input = Input;
+        float dt = Time.DeltaTime;
+        if (input.GetPointerDown())
+        {
+            var p = input.PointerPosition;
+            var at = new Vector3(p.X, p.Y, Node.Position.Z);
+            joystickOut!.Position = at;
+            joystickIn!.Position = at;
+            pointA = at;
+            joystickOut.Object.SetActive(true);
+        }
+        theTime = dt;
+
+        if (input.GetPointer())
+        {
+            var p = input.PointerPosition;
+            var offset = new Vector3(p.X, p.Y, 0) - pointA;
+            float limit = 100f * rect!.LocalScale.X;
+            if (offset.Length() > limit) offset = Vector3.Normalize(offset) * limit;
+            dir = offset / 100f;
+            var flat = new Vector3(dir.X, 0, dir.Y);
+            dirMag = flat.Length();
+            bool moving = !MathX.IsZero(flat);
+
+            if (isDriving) Drive(flat, moving, dt);
+            else Walk(flat, moving, dt);
+
+            joystickIn!.Position = pointA + dir * 100f;
+        }
+        else
+        {
+            dirMag = 0;
+            currentSpeed = MathX.Lerp(currentSpeed, 0, theTime * loweringSpeed);
+            FadeMagnitude(0, stopAnimSpeed);
+        }
+
+        if (input.GetPointerUp())
+        {
+            joystickOut!.Object.SetActive(false);
+            joystickIn!.Position = Vector3.Zero;
+        }
+    }
+
+    void Walk(Vector3 flat, bool moving, float dt)
+    {
+        if (moving)
+        {
+            currentSpeed = MathX.Lerp(currentSpeed, playerMoveSpeed * dirMag * attackFactor, theTime * accelerationSpeed);
+            playerRb!.Velocity = Vector3.Normalize(flat) * currentSpeed;
+            FadeMagnitude(dirMag, startAnimSpeed);
+            if (!playerController!.isAttacking)
+                player!.Rotation = MathX.Slerp(player.Rotation, MathX.LookRotation(flat, Vector3.UnitY), playerRotSpeed * dt);
+        }
+        else
+        {
+            currentSpeed = MathX.Lerp(currentSpeed, 0, theTime * loweringSpeed);
+            FadeMagnitude(0, stopAnimSpeed);
+        }
+    }
+
+    void Drive(Vector3 flat, bool moving, float dt)
+    {
+        if (moving)
+        {
+            currentSpeed = MathX.Lerp(currentSpeed, carMoveSpeed * dirMag, theTime * accelerationSpeed);
+            // A scene without a car cannot drive; the mode then only smooths the speed.
+            if (carT is null || carRb is null) return;
+            carRb.Velocity = carT.Forward * currentSpeed;
+            carT.Rotation = MathX.Slerp(carT.Rotation, MathX.LookRotation(flat, Vector3.UnitY), carRotSpeed * dirMag * dt);
+        }
+        else
+        {
+            currentSpeed = MathX.Lerp(currentSpeed, 0, theTime * loweringSpeed);
+        }
+    }
+
+    void FadeMagnitude(float goal, float rate)
+    {
+        var animator = playerAnimator!;
+        animator.SetFloat(magnitude, MathX.Lerp(animator.GetFloat(magnitude), goal, theTime * rate));
+    }
+}

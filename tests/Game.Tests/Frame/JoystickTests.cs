@@ -1,0 +1,111 @@
+using System.Numerics;
+using Megaphone.Game.Tests.Support;
+
+namespace Megaphone.Game.Tests.Frame;
+
+public class JoystickTests
+{
+    [Fact]
+    public void A_drag_shows_the_joystick_under_the_finger_and_drives_the_player_along_it()
+    {
+        var f = GameFixture.Build();
+        var ring = f.Joystick.joystickOut!;
+        Assert.False(ring.Object.ActiveSelf);
+
+        f.Steps.Press(640, 360).Frames(1);
+        Assert.True(ring.Object.ActiveSelf);
+        Assert.Equal(new Vector3(640, 360, 0), ring.Position);
+
+        // Screen right is world +x, screen up is world +z.
+        f.Steps.Move(640 + 60, 360 + 80).Frames(60);
+        Assert.Equal(1f, f.Joystick.dirMag, 3);
+        var v = f.Body.Velocity;
+        Assert.True(v.X > 0 && v.Z > 0, $"velocity {v}");
+        Assert.Equal(0.6f / 0.8f, v.X / v.Z, 2);
+        Assert.Equal(0f, v.Y);
+        var forward = f.Player.Node.Forward;
+        Assert.True(Vector3.Dot(forward, Vector3.Normalize(new Vector3(0.6f, 0, 0.8f))) > 0.99f, $"forward {forward}");
+        Assert.True(f.Player.Node.Position.Z > 5.5f);
+        Assert.True(f.Animator.GetFloat("Magnitude") > 0.9f);
+
+        f.Steps.Release().Frames(1);
+        Assert.False(ring.Object.ActiveSelf);
+        Assert.Equal(Vector3.Zero, f.Joystick.joystickIn!.Position);
+        Assert.Equal(0f, f.Joystick.dirMag);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void A_drag_past_the_radius_stops_the_knob_at_100_times_the_scale(float scale)
+    {
+        var f = GameFixture.Build((s, p) => p.Joystick.Node.LocalScale = new Vector3(scale, scale, 1));
+        f.Steps.Press(300, 300).Frames(1).Move(900, 300).Frames(1);
+        Assert.Equal(scale, f.Joystick.dirMag, 4);
+        Assert.Equal(100f * scale, Vector3.Distance(f.Joystick.pointA, f.Joystick.joystickIn!.Position), 2);
+    }
+
+    [Fact]
+    public void A_tap_pressed_and_released_in_one_frame_shows_and_hides_the_joystick_and_moves_nothing()
+    {
+        var f = GameFixture.Build();
+        var before = f.Player.Node.Position;
+        f.Steps.Press(500, 200).Release().Frames(1);
+        Assert.False(f.Joystick.joystickOut!.Object.ActiveSelf);
+        Assert.Equal(Vector3.Zero, f.Joystick.joystickIn!.Position);
+        Assert.Equal(new Vector3(500, 200, 0), f.Joystick.pointA);
+        f.Steps.Frames(5);
+        Assert.Equal(before, f.Player.Node.Position);
+    }
+
+    [Fact]
+    public void A_finger_that_stays_still_writes_no_velocity_and_lets_the_speed_decay()
+    {
+        var f = GameFixture.Build();
+        f.Steps.Press(500, 200).Frames(1).Move(600, 200).Frames(30);
+        float speed = f.Joystick.currentSpeed;
+        Assert.True(speed > 1f);
+        f.Body.Velocity = new Vector3(0, 0, 3);
+        f.Steps.Move(500, 200).Frames(1);
+        Assert.Equal(0f, f.Joystick.dirMag);
+        Assert.True(f.Joystick.currentSpeed < speed);
+        // The joystick did not write the body: the push given above coasts under the body's own drag.
+        Assert.True(f.Body.Velocity.Z > 2f, $"{f.Body.Velocity}");
+        f.Steps.Frames(60);
+        Assert.True(f.Animator.GetFloat("Magnitude") < 0.05f);
+        Assert.True(f.Body.Velocity.Length() < 0.2f, "the drag brings the player to rest");
+    }
+
+    [Fact]
+    public void While_attacking_a_drag_moves_the_player_at_seventy_percent_without_turning_it()
+    {
+        var f = GameFixture.Build();
+        f.Player.isAttacking = true;
+        f.Joystick.attackFactor = 0.7f;
+        var heading = f.Player.Node.Rotation;
+        f.Steps.Press(500, 200).Frames(1).Move(600, 200).Frames(240);
+        Assert.Equal(0.7f * 6f, f.Joystick.currentSpeed, 1);
+        Assert.Equal(heading, f.Player.Node.Rotation);
+    }
+
+    [Fact]
+    public void While_the_player_is_dead_touches_change_nothing()
+    {
+        var f = GameFixture.Build();
+        f.Player.ReduceHealth(100, f.Player.Node);
+        f.Steps.Press(500, 200).Frames(1).Move(600, 200).Frames(5);
+        Assert.False(f.Joystick.joystickOut!.Object.ActiveSelf);
+        Assert.Equal(0f, f.Joystick.dirMag);
+        Assert.Equal(Vector3.Zero, f.Joystick.pointA);
+    }
+
+    [Fact]
+    public void The_joystick_step_allocates_nothing_while_dragging()
+    {
+        var f = GameFixture.Build();
+        f.Steps.Press(500, 200).Frames(1).Move(600, 260).Frames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) f.Steps.Move(600 + i, 260).Frames(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
