@@ -43,6 +43,9 @@ public sealed class NavAgent : Component
     internal bool tidyBack;
     internal bool truncated;
     internal bool reachesDestination;
+    internal bool endIsGoal;
+    internal Vector2 faced;
+    internal Vector3 position;
 
     Vector3 destination;
     bool hasDestination;

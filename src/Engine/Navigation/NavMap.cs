@@ -130,38 +130,14 @@ public sealed class NavMap
     }
 
     /// <summary>
-    /// True when the segment keeps <paramref name="need"/> centimetres of clearance. A fast walk
-    /// over the crossed cells settles most segments; one that grazes a cell narrower than needed
-    /// is looked at again with clearance interpolated between cell centres along it, because a
-    /// cell's centre can be closer to an obstacle than the segment that merely clips the cell.
-    /// The start is not tested, so an agent pushed into an obstacle's margin can still see its way out.
+    /// True when the segment keeps <paramref name="need"/> centimetres of clearance. It walks
+    /// every cell the segment crosses (a grid traversal in the manner of Amanatides and Woo);
+    /// a cell whose centre is a little too close is not yet a failure, since the segment may only
+    /// clip its far side, so there the clearance is interpolated between cell centres at the
+    /// points where the segment enters, crosses and leaves the cell. The start cell is not
+    /// tested, so an agent pushed into an obstacle's margin can still see its way out.
     /// </summary>
-    internal bool LineOfSight(Vector2 a, Vector2 b, int need) => CellsClear(a, b, need) || SampledClear(a, b, need);
-
-    /// <summary>Samples the segment every half cell and compares the bilinear clearance there.</summary>
-    bool SampledClear(Vector2 a, Vector2 b, int need)
-    {
-        float len = Vector2.Distance(a, b);
-        int samples = Math.Max(1, (int)MathF.Ceiling(len * invCell * 2f));
-        var c = clearance;
-        int w = Width;
-        for (int s = 1; s <= samples; s++)
-        {
-            var q = Vector2.Lerp(a, b, s / (float)samples);
-            float gx = (q.X - Origin.X) * invCell - 0.5f, gz = (q.Y - Origin.Y) * invCell - 0.5f;
-            int x0 = (int)MathF.Floor(gx), z0 = (int)MathF.Floor(gz);
-            float fx = gx - x0, fz = gz - z0;
-            float c00 = At(x0, z0), c10 = At(x0 + 1, z0), c01 = At(x0, z0 + 1), c11 = At(x0 + 1, z0 + 1);
-            float v = (c00 * (1 - fx) + c10 * fx) * (1 - fz) + (c01 * (1 - fx) + c11 * fx) * fz;
-            if (v < need) return false;
-        }
-        return true;
-
-        float At(int x, int z) => InBounds(x, z) ? c[z * w + x] : 0f;
-    }
-
-    /// <summary>Walks every cell the segment crosses (a grid traversal in the manner of Amanatides and Woo); fails at the first one narrower than <paramref name="need"/>.</summary>
-    bool CellsClear(Vector2 a, Vector2 b, int need)
+    internal bool LineOfSight(Vector2 a, Vector2 b, int need)
     {
         float fx = (a.X - Origin.X) * invCell, fz = (a.Y - Origin.Y) * invCell;
         float tx = (b.X - Origin.X) * invCell, tz = (b.Y - Origin.Y) * invCell;
@@ -177,14 +153,38 @@ public sealed class NavMap
         int steps = Math.Abs(ex - x) + Math.Abs(ez - z);
         var c = clearance;
         int w = Width;
+        // Anywhere in a cell lies within half a diagonal of its centre.
+        int hopeless = need - (int)MathF.Ceiling(CellSize * 70.8f);
         for (int s = 0; s < steps; s++)
         {
-            if (mx < mz) { x += sx; mx += ddx; }
-            else { z += sz; mz += ddz; }
-            if (!InBounds(x, z) || c[z * w + x] < need) return false;
+            float enter;
+            if (mx < mz) { enter = mx; x += sx; mx += ddx; }
+            else { enter = mz; z += sz; mz += ddz; }
+            if (!InBounds(x, z)) return false;
+            int cv = c[z * w + x];
+            if (cv >= need) continue;
+            if (cv <= hopeless) return false;
+            float leave = MathF.Min(MathF.Min(mx, mz), 1f);
+            if (Interpolated(fx + dx * enter, fz + dz * enter) < need
+                || Interpolated(fx + dx * (enter + leave) * 0.5f, fz + dz * (enter + leave) * 0.5f) < need
+                || Interpolated(fx + dx * leave, fz + dz * leave) < need)
+                return false;
         }
         return true;
     }
+
+    /// <summary>Clearance (cm) at a point given in cell units, bilinear between the four nearest cell centres.</summary>
+    float Interpolated(float gx, float gz)
+    {
+        gx -= 0.5f;
+        gz -= 0.5f;
+        int x0 = (int)MathF.Floor(gx), z0 = (int)MathF.Floor(gz);
+        float u = gx - x0, v = gz - z0;
+        float c00 = At(x0, z0), c10 = At(x0 + 1, z0), c01 = At(x0, z0 + 1), c11 = At(x0 + 1, z0 + 1);
+        return (c00 * (1 - u) + c10 * u) * (1 - v) + (c01 * (1 - u) + c11 * u) * v;
+    }
+
+    float At(int x, int z) => InBounds(x, z) ? clearance[z * Width + x] : 0f;
 
     /// <summary>
     /// The centre of the walkable cell nearest to <paramref name="p"/> (rings of growing

@@ -24,13 +24,27 @@ public sealed partial class NavigationWorld
     const float OverlapGain = 12f;
 
     /// <summary>Neighbours further than this beyond both radii are ignored (m).</summary>
-    const float NeighbourReach = 1.6f;
+    const float NeighbourReach = 2.6f;
 
-    /// <summary>Side of a spatial-hash cell (m); neighbours are looked up in the 3 × 3 cells around an agent.</summary>
-    const float HashCell = 2.4f;
+    /// <summary>The first, cheap look-up takes only neighbours this close beyond both radii (m); enough of them make the far ones irrelevant.</summary>
+    const float CloseReach = 0.6f;
+
+    /// <summary>
+    /// Side of a bucket of the neighbour grid (m). Neighbours are looked up in the 3 × 3 buckets
+    /// around an agent for close ones; only when that finds too few is the 5 × 5 block searched
+    /// again with the full reach: in a crowd the nearest are all close, in the open the far ones
+    /// matter for anticipation.
+    /// </summary>
+    const float BucketSize = 1.1f;
+
+    /// <summary>Most buckets along a side of the neighbour grid; agents beyond share the border buckets.</summary>
+    const int MaxBucketsPerSide = 256;
+
+    /// <summary>With this many close neighbours the far look-up is skipped: the agent is in a crowd and reacts to those next to it.</summary>
+    const int EnoughClose = 3;
 
     /// <summary>Most neighbours an agent reacts to (the nearest ones).</summary>
-    const int MaxNeighbours = 8;
+    const int MaxNeighbours = 6;
 
     Vector2[] pos = new Vector2[16];
     Vector2[] vel = new Vector2[16];
@@ -38,8 +52,15 @@ public sealed partial class NavigationWorld
     float[] rad = new float[16];
     int[] order = new int[16];
     int[] cellOf = new int[16];
-    int[] bucketStart = new int[1025];
-    int bucketMask = 1023;
+    int[] nearCache = [];
+    int[] nearCount = [];
+    bool neighboursStale = true;
+    float[] sortedX = new float[16];
+    float[] sortedZ = new float[16];
+    float[] sortedRad = new float[16];
+    readonly int[] bucketStart = new int[MaxBucketsPerSide * MaxBucketsPerSide + 1];
+    Vector2 gridMin;
+    int gridW, gridH;
 
     void GrowSteering(int capacity)
     {
@@ -49,23 +70,18 @@ public sealed partial class NavigationWorld
         Array.Resize(ref rad, capacity);
         Array.Resize(ref order, capacity);
         Array.Resize(ref cellOf, capacity);
-        int buckets = 1024;
-        while (buckets < capacity * 2) buckets *= 2;
-        if (buckets + 1 > bucketStart.Length)
-        {
-            bucketStart = new int[buckets + 1];
-            bucketMask = buckets - 1;
-        }
+        Array.Resize(ref sortedX, capacity);
+        Array.Resize(ref sortedZ, capacity);
+        Array.Resize(ref sortedRad, capacity);
     }
 
     void Steer(float dt, NavMap? map)
     {
         int n = agentCount;
-        float maxRadius = 0;
         for (int i = 0; i < n; i++)
         {
             var a = agents[i];
-            var p3 = a.Node.Position;
+            var p3 = a.position;
             pos[i] = new Vector2(p3.X, p3.Z);
             if (a.body is { } b)
             {
@@ -74,12 +90,16 @@ public sealed partial class NavigationWorld
             }
             vel[i] = a.velocity;
             rad[i] = a.Radius;
-            if (a.Radius > maxRadius) maxRadius = a.Radius;
             a.desired = Desired(a, pos[i], map);
         }
         BuildHash(n);
+        if (nearCache.Length < n * MaxNeighbours)
+        {
+            nearCache = new int[agents.Length * MaxNeighbours];
+            nearCount = new int[agents.Length];
+            neighboursStale = true;
+        }
 
-        float reach = 2 * maxRadius + NeighbourReach;
         Span<int> near = stackalloc int[MaxNeighbours];
         Span<float> nearD = stackalloc float[MaxNeighbours];
         for (int i = 0; i < n; i++)
@@ -87,7 +107,20 @@ public sealed partial class NavigationWorld
             var a = agents[i];
             var p = pos[i];
             var v = vel[i];
-            int found = Neighbours(i, p, reach, near, nearD);
+            // Neighbours change little in a frame: each agent looks them up every other frame and reuses the list between.
+            int found;
+            var cached = nearCache.AsSpan(i * MaxNeighbours, MaxNeighbours);
+            if (neighboursStale || ((i + frame) & 1) == 0)
+            {
+                found = Neighbours(i, p, near, nearD);
+                near[..found].CopyTo(cached);
+                nearCount[i] = found;
+            }
+            else
+            {
+                found = nearCount[i];
+                cached[..found].CopyTo(near);
+            }
             var goal = a.desired;
             var push = Vector2.Zero;
             var forward = goal.LengthSquared() > 1e-4f ? Vector2.Normalize(goal) : (v.LengthSquared() > 1e-4f ? Vector2.Normalize(v) : Vector2.Zero);
@@ -133,6 +166,8 @@ public sealed partial class NavigationWorld
             next[i] = v + change;
         }
 
+        neighboursStale = false;
+
         for (int i = 0; i < n; i++)
         {
             var a = agents[i];
@@ -140,16 +175,10 @@ public sealed partial class NavigationWorld
             var p = pos[i];
             if (map is not null) v = KeepOnMap(map, p, v, NavMap.Need(rad[i]), dt);
             a.velocity = v;
-            if (a.body is { } b)
-            {
-                b.Velocity = new Vector3(v.X, b.Velocity.Y, v.Y);
-            }
-            else
-            {
-                var p3 = a.Node.Position;
-                a.Node.Position = new Vector3(p.X + v.X * dt, p3.Y, p.Y + v.Y * dt);
-            }
+            // Turn before moving: the node's pose is still fresh from planning, so it is read without a recompute.
             Face(a, v, dt);
+            if (a.body is { } b) b.Velocity = new Vector3(v.X, b.Velocity.Y, v.Y);
+            else a.Node.Position = new Vector3(p.X + v.X * dt, a.position.Y, p.Y + v.Y * dt);
         }
     }
 
@@ -193,79 +222,138 @@ public sealed partial class NavigationWorld
     static void Face(NavAgent a, Vector2 v, float dt)
     {
         if (v.LengthSquared() < 0.04f || a.AngularSpeed <= 0) return;
+        // Still facing the way it faced after the last turn: nothing to do (most of a crowd, most frames).
+        var dir = Vector2.Normalize(v);
+        if (Vector2.Dot(dir, a.faced) > 0.9998f) return;
         var node = a.Node;
         var current = node.Rotation;
         var goal = MathX.LookRotation(new Vector3(v.X, 0, v.Y), Vector3.UnitY);
         float dot = MathF.Abs(Quaternion.Dot(current, goal));
-        if (dot > 0.999999f) return;
         float angle = 2f * MathF.Acos(MathF.Min(dot, 1f));
         float step = a.AngularSpeed * dt;
-        node.Rotation = step >= angle ? goal : Quaternion.Slerp(current, goal, step / angle);
+        if (step >= angle)
+        {
+            if (dot < 0.9999999f) node.Rotation = goal;
+            a.faced = dir;
+        }
+        else
+        {
+            node.Rotation = Quaternion.Slerp(current, goal, step / angle);
+            a.faced = Vector2.Zero;
+        }
     }
 
-    /// <summary>Counting sort of the agents into hashed cells, so a lookup visits only nearby agents, in a fixed order.</summary>
+    /// <summary>
+    /// Counting sort of the agents into a grid of buckets over their bounding box, in a fixed
+    /// order; positions and radii are copied in bucket order so a lookup reads three short runs
+    /// of contiguous memory.
+    /// </summary>
     void BuildHash(int n)
     {
+        var min = pos[0];
+        var max = pos[0];
+        for (int i = 1; i < n; i++)
+        {
+            min = Vector2.Min(min, pos[i]);
+            max = Vector2.Max(max, pos[i]);
+        }
+        gridMin = min;
+        gridW = Math.Clamp((int)((max.X - min.X) / BucketSize) + 1, 1, MaxBucketsPerSide);
+        gridH = Math.Clamp((int)((max.Y - min.Y) / BucketSize) + 1, 1, MaxBucketsPerSide);
+        int buckets = gridW * gridH;
         var starts = bucketStart;
-        int buckets = bucketMask + 1;
         Array.Clear(starts, 0, buckets + 1);
         for (int i = 0; i < n; i++)
         {
-            int c = Bucket(CellX(pos[i].X), CellX(pos[i].Y));
+            int c = BucketX(pos[i].X) + BucketZ(pos[i].Y) * gridW;
             cellOf[i] = c;
             starts[c + 1]++;
         }
         for (int b = 0; b < buckets; b++) starts[b + 1] += starts[b];
-        // Fill by walking agents in order, so each bucket lists its agents in steering order.
         for (int i = 0; i < n; i++)
         {
-            int c = cellOf[i];
-            order[starts[c]++] = i;
+            int k = starts[cellOf[i]]++;
+            order[k] = i;
+            sortedX[k] = pos[i].X;
+            sortedZ[k] = pos[i].Y;
+            sortedRad[k] = rad[i];
         }
-        // Starts were advanced to the ends; shift back.
+        // The cursors ended at each bucket's end, which is the next bucket's start: shift back.
         for (int b = buckets; b > 0; b--) starts[b] = starts[b - 1];
         starts[0] = 0;
     }
 
-    static int CellX(float v) => (int)MathF.Floor(v / HashCell);
+    int BucketX(float x) => Math.Clamp((int)MathF.Floor((x - gridMin.X) / BucketSize), 0, gridW - 1);
 
-    int Bucket(int cx, int cz) => (int)(((uint)cx * 73856093u) ^ ((uint)cz * 19349663u)) & bucketMask;
+    int BucketZ(float z) => Math.Clamp((int)MathF.Floor((z - gridMin.Y) / BucketSize), 0, gridH - 1);
 
-    /// <summary>The nearest (up to <see cref="MaxNeighbours"/>) agents within <paramref name="reach"/> of agent <paramref name="self"/>.</summary>
-    int Neighbours(int self, Vector2 p, float reach, Span<int> near, Span<float> nearD)
+    /// <summary>The nearest (up to <see cref="MaxNeighbours"/>) agents within reach of agent <paramref name="self"/>.</summary>
+    int Neighbours(int self, Vector2 p, Span<int> near, Span<float> nearD)
     {
         int found = 0;
-        int cx = CellX(p.X), cz = CellX(p.Y);
-        float reach2 = reach * reach;
-        for (int dz = -1; dz <= 1; dz++)
+        int cx = BucketX(p.X), cz = BucketZ(p.Y);
+        float close = rad[self] + CloseReach;
+        for (int z = Math.Max(cz - 1, 0); z <= Math.Min(cz + 1, gridH - 1); z++)
+            Scan(self, p, z, cx - 1, cx + 1, close, near, nearD, ref found);
+        if (found >= EnoughClose) return found;
+        found = 0;
+        float far = rad[self] + NeighbourReach;
+        for (int z = Math.Max(cz - 3, 0); z <= Math.Min(cz + 3, gridH - 1); z++)
+            Scan(self, p, z, cx - 3, cx + 3, far, near, nearD, ref found);
+        return found;
+    }
+
+    /// <summary>Offers the agents of buckets x0..x1 of row z (clipped to the grid) to the sorted nearest list.</summary>
+    void Scan(int self, Vector2 p, int z, int x0, int x1, float reach, Span<int> near, Span<float> nearD, ref int found)
+    {
+        x0 = Math.Max(x0, 0);
+        x1 = Math.Min(x1, gridW - 1);
+        if (x0 > x1) return;
+        int k = bucketStart[z * gridW + x0];
+        int end = bucketStart[z * gridW + x1 + 1];
+        // Eight (or however wide the machine's vectors are) candidates at a time: most are out of reach and cost one compare.
+        int width = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && end - k >= width)
         {
-            for (int dx = -1; dx <= 1; dx++)
+            var px = new Vector<float>(p.X);
+            var pz = new Vector<float>(p.Y);
+            var rs = new Vector<float>(reach);
+            for (; k + width <= end; k += width)
             {
-                int b = Bucket(cx + dx, cz + dz);
-                int end = bucketStart[b + 1];
-                for (int k = bucketStart[b]; k < end; k++)
-                {
-                    int j = order[k];
-                    if (j == self) continue;
-                    float d2 = Vector2.DistanceSquared(pos[j], p);
-                    float lim = rad[self] + rad[j] + NeighbourReach;
-                    if (d2 > lim * lim || d2 > reach2) continue;
-                    if (found == near.Length && d2 >= nearD[found - 1]) continue;
-                    // Two of the nine cells may share a bucket; never count an agent twice.
-                    if (near[..found].Contains(j)) continue;
-                    // Sorted insert; ties keep the earlier agent first, so the pick is order-stable.
-                    int at = found < near.Length ? found++ : found - 1;
-                    while (at > 0 && nearD[at - 1] > d2)
-                    {
-                        near[at] = near[at - 1];
-                        nearD[at] = nearD[at - 1];
-                        at--;
-                    }
-                    near[at] = j;
-                    nearD[at] = d2;
-                }
+                var dx = new Vector<float>(sortedX, k) - px;
+                var dz = new Vector<float>(sortedZ, k) - pz;
+                var lim = new Vector<float>(sortedRad, k) + rs;
+                var inReach = Vector.LessThanOrEqual(dx * dx + dz * dz, lim * lim);
+                if (inReach == Vector<int>.Zero) continue;
+                for (int lane = 0; lane < width; lane++)
+                    if (inReach[lane] != 0) Offer(self, p, k + lane, near, nearD, ref found);
             }
         }
-        return found;
+        for (; k < end; k++)
+        {
+            float dx = sortedX[k] - p.X, dz = sortedZ[k] - p.Y;
+            float lim = reach + sortedRad[k];
+            if (dx * dx + dz * dz <= lim * lim) Offer(self, p, k, near, nearD, ref found);
+        }
+    }
+
+    /// <summary>Puts candidate <paramref name="k"/> (in bucket order) into the sorted nearest list if it is among the nearest so far.</summary>
+    void Offer(int self, Vector2 p, int k, Span<int> near, Span<float> nearD, ref int found)
+    {
+        float dx = sortedX[k] - p.X, dz = sortedZ[k] - p.Y;
+        float d2 = dx * dx + dz * dz;
+        if (found == near.Length && d2 >= nearD[found - 1]) return;
+        int j = order[k];
+        if (j == self) return;
+        // Sorted insert; ties keep the earlier agent first, so the pick is order-stable.
+        int at = found < near.Length ? found++ : found - 1;
+        while (at > 0 && nearD[at - 1] > d2)
+        {
+            near[at] = near[at - 1];
+            nearD[at] = nearD[at - 1];
+            at--;
+        }
+        near[at] = j;
+        nearD[at] = d2;
     }
 }

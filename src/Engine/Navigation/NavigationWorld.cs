@@ -20,7 +20,7 @@ public sealed partial class NavigationWorld
     const float RepairReach = 2f;
 
     /// <summary>Each agent straightens and checks its path once in this many frames, staggered across agents.</summary>
-    const int TidyPeriod = 4;
+    const int TidyPeriod = 8;
 
     NavAgent[] agents = new NavAgent[16];
     int agentCount;
@@ -134,6 +134,7 @@ public sealed partial class NavigationWorld
         }
         agent.slot = agentCount;
         agents[agentCount++] = agent;
+        neighboursStale = true;
     }
 
     internal void Remove(NavAgent agent)
@@ -147,6 +148,7 @@ public sealed partial class NavigationWorld
         for (int i = s; i < agentCount; i++) agents[i].slot = i;
         agent.slot = -1;
         agent.queued = false;
+        neighboursStale = true;
     }
 
     internal void Update(float dt)
@@ -172,9 +174,11 @@ public sealed partial class NavigationWorld
         {
             // An agent placed (or thrown) off the walk map starts from the nearest walkable point.
             p = map.NearestWalkable(p, need, -1);
-            a.Node.Position = new Vector3(p.X, p3.Y, p.Y);
+            p3 = new Vector3(p.X, p3.Y, p.Y);
+            a.Node.Position = p3;
         }
         a.placed = true;
+        a.position = p3;
         if (a.destinationDirty) Retarget(a, p, need, map);
         if (a.cornerCount == 0)
         {
@@ -202,27 +206,29 @@ public sealed partial class NavigationWorld
         {
             pathScratch[0] = d;
             a.SetPath(pathScratch.AsSpan(0, 1), reached: true, cut: false);
+            a.endIsGoal = true;
             return;
         }
-        if (a.cornerCount > 0 && !a.queued && a.reachesDestination && !a.truncated)
+        // A destination in an obstacle's margin stands for the walkable point next to it.
+        bool exact = map.IsWalkable(d, need);
+        var goal = exact ? d : map.NearestWalkable(d, need, -1);
+        if (a.cornerCount > 0 && !a.queued && a.endIsGoal && !a.truncated)
         {
             var end = a.corners[a.cornerHead + a.cornerCount - 1];
-            if (Vector2.DistanceSquared(end, d) <= RepairReach * RepairReach && map.IsWalkable(d, need) && map.LineOfSight(end, d, need))
+            if (Vector2.DistanceSquared(end, goal) <= RepairReach * RepairReach && a.cornerCount < NavAgent.MaxCorners && map.LineOfSight(end, goal, need))
             {
                 // The old end stays as a corner for now; Tidy removes it once the corner before sees past it.
-                if (a.cornerCount < NavAgent.MaxCorners)
-                {
-                    if (Vector2.DistanceSquared(end, d) > 1e-6f) a.Append(d);
-                    a.tidyBack = true;
-                    return;
-                }
+                if (Vector2.DistanceSquared(end, goal) > 1e-6f) a.Append(goal);
+                a.reachesDestination = exact;
+                a.tidyBack = true;
+                return;
             }
         }
-        if (map.IsWalkable(d, need) && map.LineOfSight(p, d, need))
+        if (map.LineOfSight(p, goal, need))
         {
-            pathScratch[0] = d;
-            a.SetPath(pathScratch.AsSpan(0, 1), reached: true, cut: false);
-            a.queued = false;
+            pathScratch[0] = goal;
+            a.SetPath(pathScratch.AsSpan(0, 1), reached: exact, cut: false);
+            a.endIsGoal = true;
             return;
         }
         Enqueue(a);
@@ -271,8 +277,12 @@ public sealed partial class NavigationWorld
             var p3 = a.Node.Position;
             int need = NavMap.Need(a.Radius);
             var start = map.NearestWalkable(new Vector2(p3.X, p3.Z), need, -1);
-            int n = search.FindPath(start, a.destinationFlat, need, pathScratch, out bool reached, out bool cut);
+            var goal = a.destinationFlat;
+            int n = search.FindPath(start, goal, need, pathScratch, out bool reached, out bool cut);
             a.SetPath(pathScratch.AsSpan(0, n), reached, cut);
+            // Whether the path ends where a nearby destination would snap to, so re-targeting may extend it.
+            var snapped = map.IsWalkable(goal, need) ? goal : map.NearestWalkable(goal, need, -1);
+            a.endIsGoal = Vector2.DistanceSquared(pathScratch[n - 1], snapped) < 1e-4f;
             SearchesLastFrame++;
             spent += search.Expanded;
         }
