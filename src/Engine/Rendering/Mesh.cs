@@ -71,6 +71,9 @@ public sealed class Mesh
     /// <summary>A cylinder 2 m tall along Y and 1 m across (8 segments, 32 triangles).</summary>
     public static Mesh Cylinder { get; } = Primitives.Cylinder(8);
 
+    /// <summary>A flat ring 1 m across in the XZ plane facing +Y, the band a tenth of the radius wide (48 triangles).</summary>
+    public static Mesh Ring { get; } = Primitives.Ring(24, 0.42f);
+
     /// <summary>A 1 m × 1 m square in the XZ plane facing +Y (2 triangles).</summary>
     public static Mesh Plane { get; } = Primitives.Plane();
 

@@ -13,6 +13,15 @@ public sealed class MeshRenderer : Component
     /// <summary>The look. Required; assign another material to swap the look.</summary>
     public Material? Material;
 
+    /// <summary>
+    /// Another renderer whose material this one draws with, so that several parts of one look (a
+    /// shirt's torso and sleeves) change together when the source's material is swapped. Default: none.
+    /// </summary>
+    public MeshRenderer? MaterialFrom;
+
+    /// <summary>The material actually drawn: <see cref="MaterialFrom"/>'s when set, else <see cref="Material"/>.</summary>
+    public Material? EffectiveMaterial => MaterialFrom is { } source ? source.Material : Material;
+
     /// <summary>False hides the renderer without deactivating its object. Default: true.</summary>
     public bool Visible = true;
 

@@ -40,6 +40,27 @@ public static class Primitives
         return new Mesh("Plane", pos, nor, idx.ToArray());
     }
 
+    /// <summary>A flat ring in the XZ plane facing +Y: outer diameter 1, inner diameter 2 × <paramref name="innerRadius"/>.</summary>
+    public static Mesh Ring(int segments, float innerRadius)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<ushort>();
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = s * MathF.Tau / segments;
+            var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            pos.Add(d * innerRadius); nor.Add(Vector3.UnitY);
+            pos.Add(d * 0.5f); nor.Add(Vector3.UnitY);
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            ushort b = (ushort)(s * 2);
+            Quad(idx, b, (ushort)(b + 1), (ushort)(b + 3), (ushort)(b + 2));
+        }
+        return Fix(new Mesh("Ring", pos.ToArray(), nor.ToArray(), idx.ToArray()));
+    }
+
     /// <summary>A UV sphere of diameter 1.</summary>
     public static Mesh Sphere(int segments, int rings) => Capsuleish("Sphere", segments, rings / 2, rings - rings / 2, 0.5f, 0f);
 
