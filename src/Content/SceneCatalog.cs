@@ -9,6 +9,8 @@ public static class SceneCatalog
     {
         ["sandbox"] = Scenes.SandboxScene.Build,
         ["city"] = City.CityScene.Build,
+        ["characters"] = Scenes.CharactersScene.Build,
+        ["characters-crowd"] = Scenes.CharactersScene.BuildCrowd,
     };
 
     /// <summary>The scene played when none is named.</summary>

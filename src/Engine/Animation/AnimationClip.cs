@@ -160,8 +160,16 @@ public sealed class ClipBuilder
         {
             float t = f * step;
             for (int b = 0; b < boneCount; b++)
-                rot[f * boneCount + b] = curves[b] is { } c ? MathX.FromEulerDegrees(c(t)) : Quaternion.Identity;
-            if (offsets is not null) offsets[f] = root!(t);
+            {
+                var q = curves[b] is { } c ? MathX.FromEulerDegrees(c(t)) : Quaternion.Identity;
+                if (!MathX.IsFinite(q)) throw new InvalidOperationException($"Clip {name}: bone {b} has no finite rotation at {t:0.###} s; check its curve.");
+                rot[f * boneCount + b] = q;
+            }
+            if (offsets is not null)
+            {
+                offsets[f] = root!(t);
+                if (!MathX.IsFinite(offsets[f])) throw new InvalidOperationException($"Clip {name}: the root offset is not finite at {t:0.###} s; check its curve.");
+            }
         }
         // Neighbouring samples in one hemisphere keep the per-frame blend short-armed.
         for (int f = 1; f < frames; f++)
@@ -180,16 +188,21 @@ public sealed class ClipBuilder
         return t =>
         {
             if (k.Length == 1) return k[0].Degrees;
+            // Wrapping from the last key (one length earlier) to the first; a gap of 0 means the last key is the first.
+            float wrap = k[0].Time + loopLength - k[^1].Time;
             if (t <= k[0].Time)
             {
-                if (loopLength <= 0) return k[0].Degrees;
-                // Wrap: from the last key (one length earlier) to the first.
-                return Ease(k[^1].Degrees, k[0].Degrees, (t + loopLength - k[^1].Time) / (k[0].Time + loopLength - k[^1].Time));
+                if (loopLength <= 0 || wrap <= 0) return k[0].Degrees;
+                return Ease(k[^1].Degrees, k[0].Degrees, (t + loopLength - k[^1].Time) / wrap);
             }
             for (int i = 1; i < k.Length; i++)
-                if (t <= k[i].Time) return Ease(k[i - 1].Degrees, k[i].Degrees, (t - k[i - 1].Time) / (k[i].Time - k[i - 1].Time));
-            if (loopLength <= 0) return k[^1].Degrees;
-            return Ease(k[^1].Degrees, k[0].Degrees, (t - k[^1].Time) / (k[0].Time + loopLength - k[^1].Time));
+                if (t <= k[i].Time)
+                {
+                    float span = k[i].Time - k[i - 1].Time;
+                    return span > 0 ? Ease(k[i - 1].Degrees, k[i].Degrees, (t - k[i - 1].Time) / span) : k[i].Degrees;
+                }
+            if (loopLength <= 0 || wrap <= 0) return k[^1].Degrees;
+            return Ease(k[^1].Degrees, k[0].Degrees, (t - k[^1].Time) / wrap);
         };
     }
 

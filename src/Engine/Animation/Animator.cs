@@ -40,6 +40,7 @@ public sealed class Animator : Component
     float[] values = [];
     float[] weights = [];
     LayerState[] layers = [];
+    AnimatorLayer[] layerDefs = [];
     Action?[][] eventCalls = [];
     Node[] bones = [];
     Vector3 rootRest, lastRoot;
@@ -248,6 +249,7 @@ public sealed class Animator : Component
         values = new float[c.Parameters.Count];
         weights = new float[c.Layers.Count];
         layers = new LayerState[c.Layers.Count];
+        layerDefs = c.Layers.ToArray();
         bool wasBound = bound;
         bound = false;
         for (int i = 0; i < values.Length; i++) values[i] = c.Parameters[i].Default;
@@ -284,7 +286,7 @@ public sealed class Animator : Component
     /// <summary>Moves every layer's time on by <paramref name="dt"/>, queues due events and takes transitions.</summary>
     internal void Advance(float dt, List<QueuedEvent> queue)
     {
-        var c = prepared!;
+        var defs = layerDefs;
         float step = dt * Speed;
         for (int li = 0; li < layers.Length; li++)
         {
@@ -299,7 +301,7 @@ public sealed class Animator : Component
                 if (L.Fade >= 1) { L.Previous = null; L.Fade = 1; }
             }
             if (weights[li] > 0) QueueEvents(state, from, L.Time, queue);
-            TryTransition(c.Layers[li], ref L);
+            TryTransition(defs[li], ref L);
         }
     }
 
@@ -326,16 +328,16 @@ public sealed class Animator : Component
 
     void TryTransition(AnimatorLayer layer, ref LayerState L)
     {
-        var any = layer.AnyStateTransitions;
-        for (int i = 0; i < any.Count; i++)
+        var any = layer.anyStateArray;
+        for (int i = 0; i < any.Length; i++)
         {
             var t = any[i];
             if (t.Target != L.Current && Holds(t, L.Time)) { Take(t, ref L); return; }
         }
         // A cross-fade runs to its end before the new state may leave again.
         if (L.Previous is not null) return;
-        var own = L.Current.Transitions;
-        for (int i = 0; i < own.Count; i++)
+        var own = L.Current.transitionArray;
+        for (int i = 0; i < own.Length; i++)
             if (Holds(own[i], L.Time)) { Take(own[i], ref L); return; }
     }
 
@@ -409,7 +411,6 @@ public sealed class Animator : Component
     /// <summary>Writes the blended pose of every layer into the rig's nodes.</summary>
     internal void WritePose(Quaternion[] pose, Span<Contribution> scratch)
     {
-        var c = prepared!;
         int boneCount = bones.Length;
         Vector3 root = default;
         for (int li = 0; li < layers.Length; li++)
@@ -429,9 +430,13 @@ public sealed class Animator : Component
             }
             else
             {
-                ulong mask = c.Layers[li].Mask.Bits;
-                for (int b = 0; b < boneCount; b++)
-                    if ((mask >> b & 1) != 0) pose[b] = Pose.Nlerp(pose[b], Mix(contributions, b, boneCount), w);
+                ulong mask = layerDefs[li].Mask.Bits & (boneCount == 64 ? ulong.MaxValue : (1UL << boneCount) - 1);
+                while (mask != 0)
+                {
+                    int b = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                    mask &= mask - 1;
+                    pose[b] = Pose.Nlerp(pose[b], Mix(contributions, b, boneCount), w);
+                }
             }
         }
         for (int b = 0; b < boneCount; b++) bones[b].LocalRotation = pose[b];
@@ -462,15 +467,16 @@ public sealed class Animator : Component
 
     static Quaternion Mix(ReadOnlySpan<Contribution> cs, int bone, int boneCount)
     {
-        var c0 = cs[0];
-        var acc = c0.Sample(bone, boneCount);
-        if (cs.Length == 1) return acc;
-        acc *= c0.Weight;
-        for (int i = 1; i < cs.Length; i++)
+        var acc = cs[0].Lerp(bone, boneCount);
+        if (cs.Length > 1)
         {
-            var q = cs[i].Sample(bone, boneCount);
-            if (Quaternion.Dot(acc, q) < 0) q = -q;
-            acc += q * cs[i].Weight;
+            acc *= cs[0].Weight;
+            for (int i = 1; i < cs.Length; i++)
+            {
+                var q = cs[i].Lerp(bone, boneCount);
+                if (Quaternion.Dot(acc, q) < 0) q = -q;
+                acc += q * cs[i].Weight;
+            }
         }
         return Quaternion.Normalize(acc);
     }
@@ -501,12 +507,13 @@ public sealed class Animator : Component
             return new Contribution { Clip = clip, Rotations = clip.rotations, A = a, B = b, F = f, Weight = weight };
         }
 
-        public readonly Quaternion Sample(int bone, int boneCount)
+        /// <summary>The two neighbouring samples blended, not yet unit length.</summary>
+        public readonly Quaternion Lerp(int bone, int boneCount)
         {
             var qa = Rotations[A * boneCount + bone];
             var qb = Rotations[B * boneCount + bone];
             if (Quaternion.Dot(qa, qb) < 0) qb = -qb;
-            return Quaternion.Normalize(qa + (qb - qa) * F);
+            return qa + (qb - qa) * F;
         }
     }
 

@@ -106,11 +106,15 @@ public sealed class AnimatorController
             if (layer.DefaultState is null) throw new InvalidOperationException($"Controller {Name}: layer {layer.Name} has no state; add one.");
         clips = CollectClips();
         foreach (var layer in layers)
+        {
+            layer.anyStateArray = layer.AnyStateTransitions.ToArray();
             foreach (var state in layer.States)
             {
+                state.transitionArray = state.Transitions.ToArray();
                 state.clipIndices = new int[state.clips.Length];
                 for (int i = 0; i < state.clips.Length; i++) state.clipIndices[i] = clips.IndexOf(state.clips[i]);
             }
+        }
     }
 
     List<AnimationClip> CollectClips()
@@ -145,6 +149,7 @@ public sealed class AnimatorLayer
 {
     readonly List<AnimatorState> states = new();
     readonly List<AnimatorTransition> anyState = new();
+    internal AnimatorTransition[] anyStateArray = [];
 
     internal AnimatorLayer(AnimatorController controller, string name, int index, float weight, BoneMask mask)
     {
@@ -230,6 +235,7 @@ public sealed class AnimatorState
     internal readonly AnimationClip[] clips;
     internal readonly float[] thresholds;
     internal int[] clipIndices = [];
+    internal AnimatorTransition[] transitionArray = [];
 
     internal AnimatorState(AnimatorLayer layer, string name, int index, AnimationClip[] clips, float[] thresholds, int blendParameter, float speed)
     {

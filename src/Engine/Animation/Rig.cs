@@ -75,22 +75,23 @@ public sealed class Rig : Component
     /// <summary>The node of bone <paramref name="index"/>.</summary>
     public Node Bone(int index) => Bones![index];
 
-    /// <summary>The limb of bone <paramref name="index"/>: its node, parent limb, length and radius, and its axis in world space.</summary>
+    /// <summary>The limb of bone <paramref name="index"/>: its node, parent limb, length and radius (in world metres, after the figure's scale), and its axis in world space.</summary>
     public RigLimb Limb(int index)
     {
         var info = Layout!.Bones[index];
         var node = Bones![index];
-        return new RigLimb(index, node, info.Parent >= 0 ? Bones[info.Parent] : null, info.Length, info.Radius, node.TransformDirection(info.Axis));
+        var scale = node.LossyScale;
+        return new RigLimb(index, node, info.Parent >= 0 ? Bones[info.Parent] : null, info.Length * scale.Y, info.Radius * scale.X, node.TransformDirection(info.Axis));
     }
 
-    /// <summary>Puts every bone back to its rest pose.</summary>
+    /// <summary>Puts every bone back to its rest rotation (identity) and every bone below the root at its rest position; the root keeps its place.</summary>
     public void ResetPose()
     {
         var bones = Layout!.Bones;
         for (int i = 0; i < bones.Count; i++)
         {
-            Bones![i].LocalPosition = bones[i].RestPosition;
-            Bones[i].LocalRotation = Quaternion.Identity;
+            if (i > 0) Bones![i].LocalPosition = bones[i].RestPosition;
+            Bones![i].LocalRotation = Quaternion.Identity;
         }
     }
 

@@ -2,13 +2,78 @@ using Megaphone.Engine.Core;
 
 namespace Megaphone.Engine.Particles;
 
-/// <summary>Moves every playing particle system once per frame.</summary>
+/// <summary>
+/// Moves every live particle system once per frame (after animation) and keeps the list the
+/// backend draws from. A system that finishes leaves the list and, when it asks to, deactivates
+/// its object after the walk over the list.
+/// </summary>
 public sealed class ParticleWorld
 {
-    internal ParticleWorld(Scene scene) => Scene = scene;
+    ParticleSystem[] systems = new ParticleSystem[32];
+    readonly List<ParticleSystem> finished = new(16);
+
+    internal ParticleWorld(Scene scene)
+    {
+        Scene = scene;
+        // Particles draw from a stream of their own, so effects never shift the game's random sequence.
+        Random = new GameRandom(scene.Seed ^ 0x9E3779B97F4A7C15UL);
+    }
 
     /// <summary>The scene this belongs to.</summary>
     public Scene Scene { get; }
 
-    internal void Update(float dt) => _ = dt;
+    internal GameRandom Random { get; }
+
+    /// <summary>Systems that are playing or still have particles, for drawing.</summary>
+    public ReadOnlySpan<ParticleSystem> Systems => systems.AsSpan(0, SystemCount);
+
+    /// <summary>Number of <see cref="Systems"/>.</summary>
+    public int SystemCount { get; private set; }
+
+    /// <summary>Particles alive over every system after the last update.</summary>
+    public int ParticleCount { get; private set; }
+
+    internal void Add(ParticleSystem s)
+    {
+        if (s.worldSlot >= 0) return;
+        if (SystemCount == systems.Length) Array.Resize(ref systems, SystemCount * 2);
+        systems[SystemCount] = s;
+        s.worldSlot = SystemCount++;
+    }
+
+    internal void Remove(ParticleSystem s)
+    {
+        int slot = s.worldSlot;
+        if (slot < 0) return;
+        int last = --SystemCount;
+        if (slot != last)
+        {
+            systems[slot] = systems[last];
+            systems[slot].worldSlot = slot;
+        }
+        systems[last] = null!;
+        s.worldSlot = -1;
+    }
+
+    internal void Update(float dt)
+    {
+        int total = 0;
+        int i = 0;
+        while (i < SystemCount)
+        {
+            var s = systems[i];
+            if (s.Step(dt, Random))
+            {
+                total += s.Count;
+                i++;
+                continue;
+            }
+            Remove(s);
+            if (s.DeactivateOnFinish) finished.Add(s);
+        }
+        ParticleCount = total;
+        for (int k = 0; k < finished.Count; k++)
+            if (finished[k].Object.ActiveSelf && !finished[k].IsAlive) finished[k].Object.SetActive(false);
+        finished.Clear();
+    }
 }

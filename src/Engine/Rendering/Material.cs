@@ -26,6 +26,15 @@ public sealed class Material
     /// <summary>A new material with the same values.</summary>
     public Material Clone(string? name = null) => new(name ?? Name, Color, Emission);
 
+    /// <summary>Takes colour and emission from <paramref name="other"/>; returns this material.</summary>
+    public Material CopyFrom(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Color = other.Color;
+        Emission = other.Emission;
+        return this;
+    }
+
     /// <summary>Moves this material's colour and emission toward <paramref name="target"/>'s by weight <paramref name="t"/> (0..1).</summary>
     public void LerpToward(Material target, float t)
     {

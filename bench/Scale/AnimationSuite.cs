@@ -1,0 +1,68 @@
+using System.Numerics;
+using Megaphone.Content.Characters;
+using Megaphone.Engine.Animation;
+using Megaphone.Engine.Core;
+
+namespace Megaphone.Scale;
+
+/// <summary>
+/// Humanoids walking and running on a blend of clips with a second layer (the megaphone pose)
+/// over the base, every figure posed every frame (no camera, so no level of detail): one frame.
+/// </summary>
+public sealed class AnimationSuite : IScaleSuite
+{
+    /// <inheritdoc/>
+    public string Name => "animation";
+
+    /// <inheritdoc/>
+    public string Unit => "frame";
+
+    /// <inheritdoc/>
+    public int[] DefaultCounts => [200, 2000];
+
+    /// <inheritdoc/>
+    public Action Prepare(int count)
+    {
+        var scene = new Scene("Animation bench", 7);
+        var animators = new Animator[count];
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (int i = 0; i < count; i++)
+        {
+            var root = scene.CreateObject($"Figure {i}");
+            root.Node.LocalPosition = new Vector3(i % side, 0, i / side) * 1.5f;
+            HumanoidBuilder.Build(root, Outfits.Bystander(scene.Random), HumanoidControllers.Player);
+            root.Add<PlayerEvents>();
+            animators[i] = root.GetComponent<Animator>()!;
+        }
+        scene.Load();
+        int magnitude = HumanoidControllers.Player.ParameterId("Magnitude");
+        for (int i = 0; i < count; i++)
+        {
+            animators[i].SetFloat(magnitude, 0.2f + 0.7f * (i % 10) / 10f);
+            animators[i].SetLayerWeight(4, 0.6f);
+        }
+        // Run long enough for the JIT to finish optimising the frame before the runner measures it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 600) scene.Frame(1f / 60f);
+        return () => scene.Frame(1f / 60f);
+    }
+
+    /// <summary>Receives the player clips' events (the bench only counts them).</summary>
+    public sealed class PlayerEvents : Component
+    {
+        /// <summary>Events received.</summary>
+        public int Calls;
+
+        /// <summary>Standing blow lands.</summary>
+        public void HitPolice() => Calls++;
+
+        /// <summary>Running blow lands.</summary>
+        public void HitPoliceRunning() => Calls++;
+
+        /// <summary>Pick-up grabs.</summary>
+        public void PickUpItem() => Calls++;
+
+        /// <summary>Gun fires.</summary>
+        public void ShootWithShotgun() => Calls++;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Megaphone.Engine.Rendering;
+
+namespace Megaphone.Content.Characters;
+
+/// <summary>
+/// The few low-poly meshes figures are built from, shared by every figure so the window draws
+/// them instanced. A whole figure stays near 200 triangles.
+/// </summary>
+public static class CharacterMeshes
+{
+    /// <summary>Torso: a capsule of six sides with pointed caps (24 triangles), 2 tall and 1 across.</summary>
+    public static Mesh Torso { get; } = Primitives.Capsule(6, 1);
+
+    /// <summary>Limb: a four-sided capsule (16 triangles), 2 tall and 1 across.</summary>
+    public static Mesh Limb { get; } = Primitives.Capsule(4, 1);
+
+    /// <summary>Head: a sphere of six sides and four rings (36 triangles), 1 across.</summary>
+    public static Mesh Head { get; } = Primitives.Sphere(6, 4);
+
+    /// <summary>Flat-topped cylinder of six sides (24 triangles), 2 tall and 1 across: caps and grips.</summary>
+    public static Mesh Puck { get; } = Primitives.Cylinder(6);
+
+    /// <summary>Open cone of eight sides along +Z, base 1 across at z = 1, tip at z = 0 (16 triangles): the megaphone's bell.</summary>
+    public static Mesh Bell { get; } = BuildBell(8);
+
+    static Mesh BuildBell(int sides)
+    {
+        // The bell's tube starts narrow (not at a point) so it reads as a megaphone, not a spike.
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<ushort>();
+        const float narrow = 0.18f, wide = 0.5f;
+        float slope = (wide - narrow) / 1f;
+        for (int s = 0; s <= sides; s++)
+        {
+            float a = s * MathF.Tau / sides;
+            var radial = new Vector3(MathF.Sin(a), MathF.Cos(a), 0);
+            var n = Vector3.Normalize(radial - new Vector3(0, 0, slope));
+            pos.Add(radial * narrow); nor.Add(n);
+            pos.Add(radial * wide + new Vector3(0, 0, 1)); nor.Add(n);
+        }
+        for (int s = 0; s < sides; s++)
+        {
+            ushort b = (ushort)(s * 2);
+            AddOutward(idx, pos, nor, b, (ushort)(b + 2), (ushort)(b + 3));
+            AddOutward(idx, pos, nor, b, (ushort)(b + 3), (ushort)(b + 1));
+        }
+        return new Mesh("Bell", pos.ToArray(), nor.ToArray(), idx.ToArray());
+    }
+
+    static void AddOutward(List<ushort> idx, List<Vector3> pos, List<Vector3> nor, ushort a, ushort b, ushort c)
+    {
+        var face = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+        if (Vector3.Dot(face, nor[a] + nor[b] + nor[c]) < 0) (b, c) = (c, b);
+        idx.Add(a); idx.Add(b); idx.Add(c);
+    }
+}

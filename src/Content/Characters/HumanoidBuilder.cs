@@ -1,0 +1,202 @@
+using System.Numerics;
+using Megaphone.Engine;
+using Megaphone.Engine.Animation;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Rendering;
+using static Megaphone.Content.Characters.HumanoidRig;
+
+namespace Megaphone.Content.Characters;
+
+/// <summary>The drawn parts of a figure that its look changes: the top's renderers and the held prop.</summary>
+public sealed class HumanoidBody : Engine.Core.Component
+{
+    /// <summary>The torso renderer (the body's main renderer).</summary>
+    public MeshRenderer? Torso;
+
+    /// <summary>Every renderer in the top's colour: torso, upper arms, and forearms under long sleeves.</summary>
+    public List<MeshRenderer> Top = new();
+
+    /// <summary>The object held in the right hand, if any.</summary>
+    public SceneObject? Prop;
+
+    /// <summary>Puts <paramref name="top"/> on every top renderer: a convinced person's crowd colour.</summary>
+    public void Wear(Material top)
+    {
+        ArgumentNullException.ThrowIfNull(top);
+        foreach (var r in Top) r.Material = top;
+    }
+}
+
+/// <summary>
+/// Builds a humanoid figure: the rig's bone nodes under a root, low-poly parts on the bones in
+/// the outfit's colours, a hand socket and a point above the head, an animator and a rig.
+/// </summary>
+public static class HumanoidBuilder
+{
+    /// <summary>Position of the hand socket in the right hand's frame (m).</summary>
+    static readonly Vector3 GripOffset = new(0, -0.07f, 0.02f);
+
+    /// <summary>
+    /// Fills <paramref name="root"/> (the figure's origin, on the ground) with a figure wearing
+    /// <paramref name="outfit"/> animated by <paramref name="controller"/>. Returns its body.
+    /// </summary>
+    public static HumanoidBody Build(SceneObject root, Outfit outfit, AnimatorController controller)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(controller);
+        var scene = root.Scene;
+        var layout = Layout;
+        var bones = new Node[layout.Count];
+        for (int i = 0; i < layout.Count; i++)
+        {
+            var info = layout.Bones[i];
+            var obj = scene.CreateObject(info.Name, i == 0 ? root.Node : bones[info.Parent]);
+            obj.Node.LocalPosition = info.RestPosition;
+            bones[i] = obj.Node;
+        }
+        // The whole figure scales through the pelvis so that the root stays a clean, unscaled pose for physics and steering.
+        bones[Pelvis].LocalPosition = new Vector3(0, PelvisHeight * outfit.Height, 0);
+        bones[Pelvis].LocalScale = new Vector3(outfit.Height);
+
+        var body = root.Add<HumanoidBody>();
+        var skin = Outfits.Solid(outfit.Skin);
+        var top = Outfits.Solid(outfit.Top);
+        var legs = Outfits.Solid(outfit.Legs);
+        var shoes = Outfits.Solid(outfit.Shoes);
+
+        body.Torso = Part(bones[Chest], "Torso", CharacterMeshes.Torso, top, new Vector3(0, 0.02f, 0), new Vector3(0.36f * outfit.Width, 0.34f, 0.23f));
+        body.Torso.BlobShadowRadius = 0.42f * outfit.Height;
+        body.Top.Add(body.Torso);
+        Part(bones[Head], "Head", CharacterMeshes.Head, skin, new Vector3(0, 0.13f, 0.01f), new Vector3(0.23f, 0.27f, 0.25f));
+        foreach (var (upper, lower) in new[] { (UpperArmL, LowerArmL), (UpperArmR, LowerArmR) })
+        {
+            body.Top.Add(Part(bones[upper], "Sleeve", CharacterMeshes.Limb, top, new Vector3(0, -0.14f, 0), new Vector3(0.115f, 0.2f, 0.115f)));
+            var forearm = Part(bones[lower], "Forearm", CharacterMeshes.Limb, outfit.LongSleeves ? top : skin, new Vector3(0, -0.16f, 0), new Vector3(0.095f, 0.22f, 0.095f));
+            if (outfit.LongSleeves) body.Top.Add(forearm);
+        }
+        foreach (var (upper, lower, foot) in new[] { (UpperLegL, LowerLegL, FootL), (UpperLegR, LowerLegR, FootR) })
+        {
+            Part(bones[upper], "Thigh", CharacterMeshes.Limb, legs, new Vector3(0, -0.21f, 0), new Vector3(0.16f, 0.29f, 0.16f));
+            Part(bones[lower], "Shin", CharacterMeshes.Limb, legs, new Vector3(0, -0.2f, 0), new Vector3(0.125f, 0.27f, 0.125f));
+            Part(bones[foot], "Shoe", Mesh.Box, shoes, new Vector3(0, -0.015f, 0.05f), new Vector3(0.11f, 0.07f, 0.23f));
+        }
+        AddHeadwear(bones[Head], outfit);
+
+        var socket = scene.CreateObject("Hand socket", bones[HandR]).Node;
+        socket.LocalPosition = GripOffset;
+        var headTop = scene.CreateObject("Head top", root.Node).Node;
+        headTop.LocalPosition = new Vector3(0, 2.25f * outfit.Height, 0);
+
+        root.Add(new Rig { Layout = layout, Bones = bones, HandSocket = socket, HeadTop = headTop });
+        root.Add(new Animator { Controller = controller });
+        return body;
+    }
+
+    /// <summary>Puts <paramref name="prop"/> in the figure's right hand, gripped along the forearm.</summary>
+    public static void Hold(HumanoidBody body, SceneObject prop)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(prop);
+        var socket = body.GetComponent<Rig>()!.HandSocket!;
+        prop.Node.SetParent(socket, keepWorldPose: false);
+        body.Prop = prop;
+    }
+
+    static MeshRenderer Part(Node bone, string name, Mesh mesh, Material material, Vector3 at, Vector3 size)
+    {
+        var obj = bone.Object.Scene.CreateObject(name, bone);
+        obj.Node.LocalPosition = at;
+        obj.Node.LocalScale = size;
+        return MeshRenderer.On(obj, mesh, material);
+    }
+
+    static void AddHeadwear(Node head, Outfit outfit)
+    {
+        var color = Outfits.Solid(outfit.HeadColor);
+        switch (outfit.Head)
+        {
+            case Headwear.Cap:
+                Part(head, "Cap", CharacterMeshes.Puck, color, new Vector3(0, 0.245f, 0), new Vector3(0.25f, 0.045f, 0.26f));
+                Part(head, "Peak", Mesh.Box, Outfits.Solid(Darker(outfit.HeadColor)), new Vector3(0, 0.215f, 0.15f), new Vector3(0.2f, 0.02f, 0.12f));
+                break;
+            case Headwear.TallHat:
+                Part(head, "Hat", CharacterMeshes.Puck, color, new Vector3(0, 0.36f, 0), new Vector3(0.2f, 0.13f, 0.2f));
+                Part(head, "Brim", CharacterMeshes.Puck, color, new Vector3(0, 0.24f, 0), new Vector3(0.34f, 0.012f, 0.34f));
+                break;
+            case Headwear.Hair:
+                Part(head, "Hair", CharacterMeshes.Puck, color, new Vector3(0, 0.215f, -0.015f), new Vector3(0.245f, 0.05f, 0.265f));
+                break;
+        }
+    }
+
+    static uint Darker(uint rgb) => (rgb >> 1) & 0x7F7F7F;
+
+    // ---- Props --------------------------------------------------------------------------
+
+    /// <summary>A megaphone: a red handle and a white bell pointing along the hand's forward.</summary>
+    public static SceneObject Megaphone(Scene scene)
+    {
+        var root = scene.CreateObject("Megaphone");
+        var bell = scene.CreateObject("Bell", root.Node);
+        bell.Node.LocalPosition = new Vector3(0, 0, 0.02f);
+        bell.Node.LocalScale = new Vector3(0.26f, 0.26f, 0.34f);
+        MeshRenderer.On(bell, CharacterMeshes.Bell, Outfits.Solid(0xF5F5F0));
+        var grip = scene.CreateObject("Grip", root.Node);
+        grip.Node.LocalPosition = new Vector3(0, -0.06f, 0.06f);
+        grip.Node.LocalScale = new Vector3(0.035f, 0.06f, 0.05f);
+        MeshRenderer.On(grip, Mesh.Box, Outfits.Solid(0xD7263D));
+        // Held in a fist whose forearm points at the mouth, the bell then faces ahead of the face.
+        root.Node.LocalRotation = MathX.FromEulerDegrees(-100, 0, 0);
+        return root;
+    }
+
+    /// <summary>A long gun: dark barrel and brown stock, pointing where the hand points.</summary>
+    public static SceneObject Shotgun(Scene scene)
+    {
+        var root = scene.CreateObject("Shotgun");
+        var barrel = scene.CreateObject("Barrel", root.Node);
+        barrel.Node.LocalPosition = new Vector3(0, -0.25f, 0.0f);
+        barrel.Node.LocalScale = new Vector3(0.05f, 0.62f, 0.06f);
+        MeshRenderer.On(barrel, Mesh.Box, Outfits.Solid(0x2E3033));
+        var stock = scene.CreateObject("Stock", root.Node);
+        stock.Node.LocalPosition = new Vector3(0, 0.12f, -0.02f);
+        stock.Node.LocalScale = new Vector3(0.06f, 0.24f, 0.1f);
+        MeshRenderer.On(stock, Mesh.Box, Outfits.Solid(0x7A4B2A));
+        return root;
+    }
+
+    /// <summary>A baton: a short black stick.</summary>
+    public static SceneObject Baton(Scene scene)
+    {
+        var root = scene.CreateObject("Baton");
+        var stick = scene.CreateObject("Stick", root.Node);
+        stick.Node.LocalPosition = new Vector3(0, -0.2f, 0.05f);
+        stick.Node.LocalRotation = MathX.FromEulerDegrees(-30, 0, 0);
+        stick.Node.LocalScale = new Vector3(0.04f, 0.25f, 0.04f);
+        MeshRenderer.On(stick, Mesh.Box, Outfits.Solid(0x111111));
+        return root;
+    }
+
+    /// <summary>A smoke grenade: a small olive canister in the palm.</summary>
+    public static SceneObject Grenade(Scene scene)
+    {
+        var root = scene.CreateObject("Grenade");
+        var can = scene.CreateObject("Canister", root.Node);
+        can.Node.LocalPosition = new Vector3(0, -0.03f, 0.02f);
+        can.Node.LocalScale = new Vector3(0.08f, 0.06f, 0.08f);
+        MeshRenderer.On(can, CharacterMeshes.Puck, Outfits.Solid(0x5C6B2E));
+        return root;
+    }
+
+    /// <summary>A loose item carried as a weapon: a length of pipe.</summary>
+    public static SceneObject Pipe(Scene scene)
+    {
+        var root = scene.CreateObject("Pipe");
+        var pipe = scene.CreateObject("Pipe", root.Node);
+        pipe.Node.LocalPosition = new Vector3(0, 0, 0.25f);
+        pipe.Node.LocalRotation = MathX.FromEulerDegrees(90, 0, 0);
+        pipe.Node.LocalScale = new Vector3(0.05f, 0.35f, 0.05f);
+        MeshRenderer.On(pipe, CharacterMeshes.Puck, Outfits.Solid(0x9AA3AD));
+        return root;
+    }
+}

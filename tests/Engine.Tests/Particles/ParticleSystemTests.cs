@@ -1,0 +1,147 @@
+using System.Numerics;
+using Megaphone.Engine.Checking;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Particles;
+using Megaphone.Engine.Tests.Support;
+
+namespace Megaphone.Engine.Tests.Particles;
+
+public class ParticleSystemTests
+{
+    static (ParticleSystem, SceneSteps) Make(Action<ParticleSystem> setup, bool active = true)
+    {
+        ParticleSystem ps = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            var o = s.CreateObject("Spark");
+            ps = new ParticleSystem { Lifetime = 0.5f, Duration = 0.2f, MaxParticles = 100 };
+            setup(ps);
+            o.Add(ps);
+            if (!active) o.SetActive(false);
+        });
+        return (ps, steps);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0f }, new[] { 12 }, 12)]
+    [InlineData(new[] { 0f, 0.1f }, new[] { 5, 7 }, 12)]
+    [InlineData(new[] { 0f }, new[] { 500 }, 100)]
+    public void Bursts_emit_their_counts_within_the_pool(float[] times, int[] counts, int expected)
+    {
+        var (ps, steps) = Make(p => p.Bursts = times.Select((t, i) => new ParticleBurst(t, counts[i])).ToArray());
+        steps.Seconds(0.15f);
+        Assert.Equal(expected, ps.Count);
+        Assert.Equal(expected, ps.Positions.Length);
+        Assert.Equal(expected, steps.Scene.Particles.ParticleCount);
+    }
+
+    [Fact]
+    public void A_one_shot_effect_finishes_and_deactivates_its_object_then_plays_again_when_reactivated()
+    {
+        var (ps, steps) = Make(p =>
+        {
+            p.Bursts = [new ParticleBurst(0, 10)];
+            p.DeactivateOnFinish = true;
+        });
+        steps.Frames(1);
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(10, ps.Count);
+        steps.Seconds(0.3f);
+        Assert.False(ps.IsPlaying);
+        Assert.True(ps.Object.ActiveSelf, "particles are still alive");
+        steps.Seconds(0.4f);
+        Assert.False(ps.Object.ActiveSelf);
+        Assert.Equal(0, steps.Scene.Particles.SystemCount);
+
+        ps.Object.SetActive(true);
+        steps.Frames(1);
+        Assert.Equal(10, ps.Count);
+    }
+
+    [Fact]
+    public void A_steady_rate_emits_about_rate_times_time_and_stop_lets_particles_live_out()
+    {
+        var (ps, steps) = Make(p =>
+        {
+            p.Looping = true;
+            p.Duration = 1;
+            p.Rate = 60;
+            p.Lifetime = 10;
+            p.MaxParticles = 1000;
+        });
+        steps.Seconds(2f);
+        Assert.InRange(ps.Count, 118, 122);
+        ps.Stop();
+        int count = ps.Count;
+        steps.Frames(5);
+        Assert.Equal(count, ps.Count);
+        Assert.False(ps.IsPlaying);
+        ps.Stop(clear: true);
+        Assert.Equal(0, ps.Count);
+    }
+
+    [Fact]
+    public void Gravity_colour_and_size_change_over_a_life()
+    {
+        var (ps, steps) = Make(p =>
+        {
+            p.Bursts = [new ParticleBurst(0, 1)];
+            p.StartSpeed = 0;
+            p.StartSize = 1;
+            p.EndSize = 3;
+            p.EndColor = new Megaphone.Engine.Rendering.Color(1, 1, 1, 0);
+            p.Gravity = 1;
+            p.Lifetime = 1;
+        });
+        steps.Seconds(0.5f);
+        Assert.Equal(2f, ps.Sizes[0], 1);
+        Assert.Equal(0.5f, ps.Colors[0].A, 1);
+        Assert.InRange(ps.Positions[0].Y, -1.4f, -1.1f);
+    }
+
+    [Fact]
+    public void A_cone_emits_within_its_angle_of_forward_and_local_particles_follow_the_node()
+    {
+        var (ps, steps) = Make(p =>
+        {
+            p.Bursts = [new ParticleBurst(0, 50)];
+            p.Shape = ParticleShape.Cone;
+            p.ConeAngleDegrees = 10;
+            p.StartSpeed = 1;
+            p.Lifetime = 5;
+            p.Space = SimulationSpace.Local;
+        });
+        steps.Seconds(1f);
+        foreach (var at in ps.Positions)
+            Assert.True(Vector3.Dot(Vector3.Normalize(at), Vector3.UnitZ) > MathF.Cos(10.5f * MathX.Deg2Rad));
+        ps.Node.LocalPosition = new Vector3(100, 0, 0);
+        steps.Frames(1);
+        Assert.All(ps.Positions.ToArray(), at => Assert.InRange(at.X, 99, 101));
+    }
+
+    [Fact]
+    public void A_pool_that_holds_nothing_fails_the_content_check()
+    {
+        var scene = new Scene("Test");
+        scene.CreateObject("Bad").Add(new ParticleSystem { MaxParticles = 0 });
+        var e = Assert.Throws<ContentException>(scene.Load);
+        Assert.Contains("MaxParticles", e.Message);
+    }
+
+    [Fact]
+    public void Playing_particles_allocate_nothing_per_frame()
+    {
+        var (ps, steps) = Make(p =>
+        {
+            p.Looping = true;
+            p.Rate = 200;
+            p.Bursts = [new ParticleBurst(0, 20)];
+            p.Lifetime = 0.4f;
+        });
+        steps.Seconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        steps.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ps.Count > 0);
+    }
+}
