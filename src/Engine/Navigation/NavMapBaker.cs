@@ -8,7 +8,7 @@ internal static class NavMapBaker
     /// <summary>Margin around obstacles when no surface or bounds say where the ground ends (m).</summary>
     const float OpenMargin = 20f;
 
-    internal static NavMap? Bake(NavigationSettings settings, List<NavSurface> surfaces, List<NavObstacle> obstacles, List<Vector2> agentPoints)
+    internal static NavMap? Bake(NavigationSettings settings, List<NavFootprint> surfaces, List<NavFootprint> obstacles, List<Vector2> agentPoints)
     {
         float cs = settings.CellSize;
         if (!float.IsFinite(cs) || cs <= 0.01f)
@@ -19,8 +19,7 @@ internal static class NavMapBaker
         NavRect? bounds = settings.Bounds;
         foreach (var s in surfaces)
         {
-            s.Footprint(out var c, out var ax, out var az, out var h);
-            var r = Aabb(c, ax, az, h);
+            var r = s.Bounds();
             bounds = bounds is { } b ? b.Union(r) : r;
         }
         if (bounds is null)
@@ -30,8 +29,7 @@ internal static class NavMapBaker
             bool any = false;
             foreach (var o in obstacles)
             {
-                o.Footprint(out var c, out var ax, out var az, out var h);
-                var fr = Aabb(c, ax, az, h);
+                var fr = o.Bounds();
                 r = any ? r.Union(fr) : fr;
                 any = true;
             }
@@ -55,14 +53,7 @@ internal static class NavMapBaker
         {
             var ground = new bool[n];
             foreach (var s in surfaces)
-            {
-                s.Footprint(out var c, out var ax, out var az, out var h);
-                ForCells(Aabb(c, ax, az, h), origin, cs, w, hgt, (i, p) =>
-                {
-                    var d = p - c;
-                    if (MathF.Abs(Vector2.Dot(d, ax)) <= h.X && MathF.Abs(Vector2.Dot(d, az)) <= h.Y) ground[i] = true;
-                });
-            }
+                ForCells(s.Bounds(), origin, cs, w, hgt, (i, p) => { if (s.Contains(p)) ground[i] = true; });
             DistanceToBlocked(ground, w, hgt, cs, dist);
         }
         else Array.Fill(dist, float.MaxValue);
@@ -79,28 +70,13 @@ internal static class NavMapBaker
         // Obstacles: exact distance from each cell centre to each footprint within reach.
         foreach (var o in obstacles)
         {
-            o.Footprint(out var c, out var ax, out var az, out var h);
-            var reach = Aabb(c, ax, az, h);
+            var reach = o.Bounds();
             reach = new NavRect(reach.Min - new Vector2(NavMap.MaxClearance), reach.Max + new Vector2(NavMap.MaxClearance));
-            if (o.Shape == NavObstacleShape.Cylinder)
+            ForCells(reach, origin, cs, w, hgt, (i, p) =>
             {
-                float radius = h.X;
-                ForCells(reach, origin, cs, w, hgt, (i, p) =>
-                {
-                    float d = MathF.Max(Vector2.Distance(p, c) - radius, 0);
-                    if (d < dist[i]) dist[i] = d;
-                });
-            }
-            else
-            {
-                ForCells(reach, origin, cs, w, hgt, (i, p) =>
-                {
-                    var rel = p - c;
-                    var q = new Vector2(MathF.Abs(Vector2.Dot(rel, ax)), MathF.Abs(Vector2.Dot(rel, az))) - h;
-                    float d = Vector2.Max(q, Vector2.Zero).Length();
-                    if (d < dist[i]) dist[i] = d;
-                });
-            }
+                float d = o.Distance(p);
+                if (d < dist[i]) dist[i] = d;
+            });
         }
 
         var clearance = new byte[n];
@@ -111,12 +87,6 @@ internal static class NavMapBaker
         }
         var regions = LabelRegions(clearance, w, hgt, NavMap.Need(settings.AgentRadius));
         return new NavMap(origin, cs, w, hgt, clearance, regions, settings.AgentRadius);
-    }
-
-    static NavRect Aabb(Vector2 c, Vector2 ax, Vector2 az, Vector2 h)
-    {
-        var e = new Vector2(MathF.Abs(ax.X) * h.X + MathF.Abs(az.X) * h.Y, MathF.Abs(ax.Y) * h.X + MathF.Abs(az.Y) * h.Y);
-        return new NavRect(c - e, c + e);
     }
 
     static void ForCells(NavRect r, Vector2 origin, float cs, int w, int h, Action<int, Vector2> visit)

@@ -47,27 +47,50 @@ public sealed class NavObstacle : Component
             faults.Add(nameof(Size), $"must be positive in x and z, got {Size}; set it to the footprint in local units.");
     }
 
-    /// <summary>The world footprint: centre, the unit local X and Z axes on the ground and half extents (m).</summary>
-    internal void Footprint(out Vector2 center, out Vector2 axisX, out Vector2 axisZ, out Vector2 half)
+    /// <summary>The world footprint on the ground.</summary>
+    internal NavFootprint Footprint()
     {
-        var node = Node;
-        var c = node.TransformPoint(Center);
-        center = new Vector2(c.X, c.Z);
-        var scale = Vector3.Abs(node.LossyScale);
-        var ax = node.TransformDirection(Vector3.UnitX);
-        var az = node.TransformDirection(Vector3.UnitZ);
-        axisX = Flatten(ax, Vector2.UnitX);
-        axisZ = new Vector2(-axisX.Y, axisX.X);
-        // Keep the left-handed pairing: local Z is local X turned a quarter anticlockwise in (x, z).
-        if (Vector2.Dot(axisZ, new Vector2(az.X, az.Z)) < 0) axisZ = -axisZ;
-        half = Shape == NavObstacleShape.Cylinder
+        var scale = Vector3.Abs(Node.LossyScale);
+        var half = Shape == NavObstacleShape.Cylinder
             ? new Vector2(0.5f * Size.X * MathF.Max(scale.X, scale.Z))
             : new Vector2(0.5f * Size.X * scale.X, 0.5f * Size.Z * scale.Z);
+        return NavFootprint.Of(Node, Center, half, Shape == NavObstacleShape.Cylinder);
+    }
+}
+
+/// <summary>A shape on the ground plane: a turned rectangle or a circle (radius in <see cref="Half"/>.X).</summary>
+internal readonly record struct NavFootprint(Vector2 Center, Vector2 AxisX, Vector2 AxisZ, Vector2 Half, bool Round)
+{
+    /// <summary>The footprint of a node-local shape centred at <paramref name="localCenter"/> with world half extents <paramref name="half"/>.</summary>
+    internal static NavFootprint Of(Node node, Vector3 localCenter, Vector2 half, bool round)
+    {
+        var c = node.TransformPoint(localCenter);
+        var ax = node.TransformDirection(Vector3.UnitX);
+        var az = node.TransformDirection(Vector3.UnitZ);
+        var axisX = new Vector2(ax.X, ax.Z);
+        axisX = axisX.LengthSquared() < 1e-8f ? Vector2.UnitX : Vector2.Normalize(axisX);
+        var axisZ = new Vector2(-axisX.Y, axisX.X);
+        if (Vector2.Dot(axisZ, new Vector2(az.X, az.Z)) < 0) axisZ = -axisZ;
+        return new NavFootprint(new Vector2(c.X, c.Z), axisX, axisZ, half, round);
     }
 
-    static Vector2 Flatten(Vector3 v, Vector2 fallback)
+    /// <summary>The axis-aligned rectangle that holds the footprint.</summary>
+    internal NavRect Bounds()
     {
-        var f = new Vector2(v.X, v.Z);
-        return f.LengthSquared() < 1e-8f ? fallback : Vector2.Normalize(f);
+        var e = Round ? new Vector2(Half.X)
+            : new Vector2(MathF.Abs(AxisX.X) * Half.X + MathF.Abs(AxisZ.X) * Half.Y, MathF.Abs(AxisX.Y) * Half.X + MathF.Abs(AxisZ.Y) * Half.Y);
+        return new NavRect(Center - e, Center + e);
     }
+
+    /// <summary>Distance from <paramref name="p"/> to the footprint (m), 0 inside.</summary>
+    internal float Distance(Vector2 p)
+    {
+        var rel = p - Center;
+        if (Round) return MathF.Max(rel.Length() - Half.X, 0);
+        var q = new Vector2(MathF.Abs(Vector2.Dot(rel, AxisX)), MathF.Abs(Vector2.Dot(rel, AxisZ))) - Half;
+        return Vector2.Max(q, Vector2.Zero).Length();
+    }
+
+    /// <summary>True when <paramref name="p"/> lies inside or on the edge.</summary>
+    internal bool Contains(Vector2 p) => Distance(p) <= 0;
 }

@@ -32,19 +32,10 @@ public sealed class NavSurface : Component
             faults.Add(nameof(Size), $"must be positive, got {Size}; set it to the walkable area in local units.");
     }
 
-    /// <summary>The world rectangle: centre, unit axes on the ground and half extents (m).</summary>
-    internal void Footprint(out Vector2 center, out Vector2 axisX, out Vector2 axisZ, out Vector2 half)
+    /// <summary>The world rectangle on the ground.</summary>
+    internal NavFootprint Footprint()
     {
-        var node = Node;
-        var c = node.Position;
-        center = new Vector2(c.X, c.Z);
-        var ax = node.TransformDirection(Vector3.UnitX);
-        axisX = new Vector2(ax.X, ax.Z);
-        axisX = axisX.LengthSquared() < 1e-8f ? Vector2.UnitX : Vector2.Normalize(axisX);
-        axisZ = new Vector2(-axisX.Y, axisX.X);
-        var az = node.TransformDirection(Vector3.UnitZ);
-        if (Vector2.Dot(axisZ, new Vector2(az.X, az.Z)) < 0) axisZ = -axisZ;
-        var scale = Vector3.Abs(node.LossyScale);
-        half = new Vector2(0.5f * Size.X * scale.X, 0.5f * Size.Y * scale.Z);
+        var scale = Vector3.Abs(Node.LossyScale);
+        return NavFootprint.Of(Node, Vector3.Zero, new Vector2(0.5f * Size.X * scale.X, 0.5f * Size.Y * scale.Z), round: false);
     }
 }

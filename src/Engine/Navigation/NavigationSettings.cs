@@ -38,6 +38,13 @@ public sealed class NavigationSettings
     /// </summary>
     public int MaxSearchNodesPerFrame { get; set; } = 40_000;
 
+    /// <summary>
+    /// Physics layers (bit i for layer i) whose static, solid <see cref="Physics.BoxCollider"/>s
+    /// are baked as obstacles along with the <see cref="NavObstacle"/>s; keep the walkable
+    /// ground's own colliders on a layer outside this mask. Default: 0 (none).
+    /// </summary>
+    public int ObstacleColliderLayers { get; set; }
+
     /// <summary>Largest walk map accepted, in cells; a bigger one is refused with an error. Default: 16 777 216.</summary>
     public int MaxCells { get; set; } = 1 << 24;
 }

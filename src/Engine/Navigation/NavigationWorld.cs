@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Megaphone.Engine.Core;
+using Megaphone.Engine.Physics;
 
 namespace Megaphone.Engine.Navigation;
 
@@ -68,12 +69,15 @@ public sealed partial class NavigationWorld
     public void Bake()
     {
         long t0 = Stopwatch.GetTimestamp();
-        var surfaces = new List<NavSurface>();
-        var obstacles = new List<NavObstacle>();
-        Scene.FindAll(surfaces, includeInactive: false);
-        Scene.FindAll(obstacles, includeInactive: false);
-        surfaces.RemoveAll(static s => !s.Enabled);
-        obstacles.RemoveAll(static o => !o.Enabled);
+        var surfaceParts = new List<NavSurface>();
+        var obstacleParts = new List<NavObstacle>();
+        Scene.FindAll(surfaceParts, includeInactive: false);
+        Scene.FindAll(obstacleParts, includeInactive: false);
+        var surfaces = new List<NavFootprint>();
+        foreach (var s in surfaceParts) if (s.Enabled) surfaces.Add(s.Footprint());
+        var obstacles = new List<NavFootprint>();
+        foreach (var o in obstacleParts) if (o.Enabled) obstacles.Add(o.Footprint());
+        if (Settings.ObstacleColliderLayers != 0) AddStaticBoxes(obstacles);
         var points = new List<Vector2>(agentCount);
         for (int i = 0; i < agentCount; i++) points.Add(NavMap.Flat(agents[i].Node.Position));
         Map = NavMapBaker.Bake(Settings, surfaces, obstacles, points);
@@ -86,6 +90,27 @@ public sealed partial class NavigationWorld
             if (a.HasDestination) a.destinationDirty = true;
         }
         BakeMilliseconds = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>Static solid box colliders on the layers of <see cref="NavigationSettings.ObstacleColliderLayers"/> count as obstacles.</summary>
+    void AddStaticBoxes(List<NavFootprint> obstacles)
+    {
+        var boxes = new List<BoxCollider>();
+        Scene.FindAll(boxes, includeInactive: false);
+        foreach (var box in boxes)
+        {
+            if (!box.Enabled || box.IsTrigger || (Settings.ObstacleColliderLayers & (1 << box.Object.Layer)) == 0) continue;
+            if (HasBodyAbove(box.Node)) continue;
+            var scale = Vector3.Abs(box.Node.LossyScale);
+            obstacles.Add(NavFootprint.Of(box.Node, box.Center, new Vector2(0.5f * box.Size.X * scale.X, 0.5f * box.Size.Z * scale.Z), round: false));
+        }
+    }
+
+    static bool HasBodyAbove(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n.Object.GetComponent<RigidBody>() is not null) return true;
+        return false;
     }
 
     /// <summary>True when an agent of <paramref name="radius"/> (m) could walk the straight line between the points (height ignored). Always true without a map.</summary>
