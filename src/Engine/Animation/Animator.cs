@@ -439,7 +439,7 @@ public sealed class Animator : Component
                 }
             }
         }
-        for (int b = 0; b < boneCount; b++) bones[b].LocalRotation = pose[b];
+        for (int b = 0; b < boneCount; b++) bones[b].SetLocalRotationUnit(pose[b]);
         // Only a clip that moves the root touches its position, so a rig rooted on a moving object keeps its place.
         if (root != lastRoot)
         {

@@ -56,6 +56,13 @@ public sealed class Node
         set { MathX.ThrowIfNotFinite(value, this, nameof(LocalRotation)); localRotation = Quaternion.Normalize(value); Touch(); }
     }
 
+    /// <summary>Sets the local rotation from one the caller already made finite and unit length (the animator's blended poses).</summary>
+    internal void SetLocalRotationUnit(Quaternion unit)
+    {
+        localRotation = unit;
+        Touch();
+    }
+
     /// <summary>Scale relative to the parent. Default: one.</summary>
     public Vector3 LocalScale
     {
