@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Numerics;
 using Megaphone.Engine.Core;
+using Raylib_cs;
 
 namespace Megaphone.Desktop;
 
@@ -22,16 +25,165 @@ public sealed class DesktopOptions
 
     /// <summary>Called after every frame (for traces).</summary>
     public Action<Scene>? AfterFrame { get; init; }
+
+    /// <summary>
+    /// Smooth edges with 4× multisampling. Default: false — under a software rasteriser it costs
+    /// more fill rate than a 60 fps frame has to spare; turn it on where a GPU draws the window.
+    /// </summary>
+    public bool Multisampling { get; init; }
+
+    /// <summary>Window title. Default "Megaphone".</summary>
+    public string Title { get; init; } = "Megaphone";
+
+    /// <summary>Filled while the window runs: what the last frame cost to draw.</summary>
+    public DesktopStats Stats { get; } = new();
 }
 
 /// <summary>Runs a loaded scene in a desktop window until it is closed or the options say stop.</summary>
 public static class DesktopHost
 {
-    /// <summary>Opens the window, runs the frame loop, draws, and closes. Returns 0 on a normal end.</summary>
+    /// <summary>Exit code of a normal end.</summary>
+    public const int Ok = 0;
+
+    /// <summary>Exit code when the window or the screenshot could not be made.</summary>
+    public const int Failed = 2;
+
+    /// <summary>
+    /// Opens the window, runs the frame loop (input, <see cref="Scene.Frame"/>, drawing, the
+    /// after-frame callback) and closes on the window's close button, Escape, or the frame or
+    /// time limit; then saves the screenshot if asked. Returns <see cref="Ok"/> on a normal end,
+    /// <see cref="Failed"/> (with one line on standard error) when the screenshot cannot be written.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The scene is not loaded, or the window cannot draw (no OpenGL 3.3).</exception>
     public static int Run(Scene scene, DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
-        throw new NotImplementedException("The window is not built yet.");
+        if (!scene.IsLoaded) throw new InvalidOperationException($"Scene '{scene.Name}' must be loaded before it runs in a window.");
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} must be positive.");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Escape);
+            Raylib.SetWindowMinSize(320, 180);
+            using var scenePass = new SceneRenderer();
+            using var widgetPass = new WidgetRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf"));
+            scene.Input.AddSource(new WindowInput());
+            var stats = options.Stats;
+            int fpsTarget = int.MinValue;
+            long frames = 0;
+            var clock = Stopwatch.StartNew();
+
+            while (!Raylib.WindowShouldClose())
+            {
+                if (options.Frames is { } maxFrames && frames >= maxFrames) break;
+                if (options.Seconds is { } maxSeconds && clock.Elapsed.TotalSeconds >= maxSeconds) break;
+                if (scene.Time.TargetFrameRate != fpsTarget)
+                {
+                    fpsTarget = scene.Time.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(fpsTarget, 0));
+                }
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+                scene.Input.ScreenSize = new Vector2(width, height);
+                scene.Frame(Raylib.GetFrameTime());
+                long submit = Stopwatch.GetTimestamp();
+                DrawFrame(scene, scenePass, widgetPass, width, height, stats);
+                long present = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                stats.SubmitMilliseconds = Stopwatch.GetElapsedTime(submit, present).TotalMilliseconds;
+                stats.PresentMilliseconds = Stopwatch.GetElapsedTime(present).TotalMilliseconds;
+                frames++;
+                options.AfterFrame?.Invoke(scene);
+            }
+
+            if (options.ScreenshotPath is { } path)
+            {
+                // The back buffer is gone after the last swap: draw the final state once more and read it before swapping.
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+                DrawFrame(scene, scenePass, widgetPass, width, height, stats);
+                Rlgl.DrawRenderBatchActive();
+                var shot = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+                bool saved = Screenshots.Save(shot, path, out string? error);
+                Raylib.UnloadImage(shot);
+                if (!saved)
+                {
+                    Console.Error.WriteLine($"megaphone: cannot write screenshot '{path}': {error}");
+                    return Failed;
+                }
+            }
+            return Ok;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    static void DrawFrame(Scene scene, SceneRenderer scenePass, WidgetRenderer widgetPass, int width, int height, DesktopStats stats)
+    {
+        Raylib.BeginDrawing();
+        var sky = scene.Lighting.Sky;
+        Raylib.ClearBackground(new Color(ToByte(sky.R), ToByte(sky.G), ToByte(sky.B), (byte)255));
+        scenePass.Draw(scene, width, height);
+        widgetPass.Draw(scene, width, height);
+        var drawn = scenePass.Stats;
+        stats.Triangles = drawn.Triangles;
+        stats.Instances = drawn.Instances;
+        stats.Culled = drawn.Culled;
+        stats.DrawCalls = drawn.DrawCalls;
+        stats.Frames = drawn.Frames;
+    }
+
+    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f) * 255f);
+}
+
+/// <summary>Writes screenshots so that a failed write leaves no half-written file behind.</summary>
+internal static class Screenshots
+{
+    public static bool Save(Raylib_cs.Image image, string path, out string? error)
+    {
+        error = null;
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = e.Message;
+            return false;
+        }
+        var folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            error = $"folder '{folder}' does not exist";
+            return false;
+        }
+        // The image writer picks the format from the extension, so the temporary file keeps ".png".
+        string temp = Path.Combine(folder ?? ".", $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}.tmp.png");
+        try
+        {
+            if (!Raylib.ExportImage(image, temp))
+            {
+                error = "the image could not be encoded or written";
+                return false;
+            }
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
     }
 }

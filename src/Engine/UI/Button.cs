@@ -55,8 +55,9 @@ public sealed class Button : Widget
     public bool TryGetHitRect(out ScreenRect rect)
     {
         if (Size != Vector2.Zero) return TryGetScreenRect(out rect);
-        foreach (var c in Object.Components)
-            if (c is Widget w and not Button) return w.TryGetScreenRect(out rect);
+        var components = Object.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Widget w and not Button) return w.TryGetScreenRect(out rect);
         return TryGetScreenRect(out rect);
     }
 

@@ -1,0 +1,430 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Rendering;
+using Raylib_cs;
+using EngineMesh = Megaphone.Engine.Rendering.Mesh;
+
+namespace Megaphone.Desktop;
+
+/// <summary>What the last drawn frame cost the renderer.</summary>
+public sealed class DesktopStats
+{
+    /// <summary>Triangles handed to the GPU in the last frame (scene and shadows).</summary>
+    public long Triangles { get; internal set; }
+
+    /// <summary>Mesh instances drawn in the last frame.</summary>
+    public int Instances { get; internal set; }
+
+    /// <summary>Live renderers left out in the last frame because the camera could not see them.</summary>
+    public int Culled { get; internal set; }
+
+    /// <summary>Instanced draw calls in the last frame.</summary>
+    public int DrawCalls { get; internal set; }
+
+    /// <summary>Milliseconds the last frame spent preparing and submitting the scene and widgets (CPU side).</summary>
+    public double SubmitMilliseconds { get; internal set; }
+
+    /// <summary>Milliseconds the last frame spent in the buffer swap: finishing the drawing and waiting for the frame-rate target.</summary>
+    public double PresentMilliseconds { get; internal set; }
+
+    /// <summary>Frames drawn.</summary>
+    public long Frames { get; internal set; }
+}
+
+/// <summary>
+/// Draws the scene's live mesh renderers from its main camera, grouped by mesh, lit by the sun and
+/// ambient light, with soft blob shadows, after frustum culling by bounding sphere.
+/// </summary>
+/// <remarks>
+/// Instancing is done by hand. Mesa's software rasteriser runs every GL instance through its
+/// vertex pipeline as a pass of its own, which for a mesh of a few triangles (a shadow square, a
+/// small prop) costs more than its triangles; so each mesh is uploaded once as up to 128 copies,
+/// every vertex tagged with its copy number, and one plain indexed draw covers that many instances.
+/// Far primitives switch to coarser meshes: the software vertex stage (about 6 M triangles/s)
+/// is what limits a crowd, not the pixels. The per-instance
+/// records (transform, colour, emission) go to a float texture each frame, which the vertex
+/// shader reads by copy number: colour and emission get their own texels instead of riding in
+/// the spare column of a 4×4 matrix, so the record stays 96 bytes and the shader stays plain.
+/// </remarks>
+/// <remarks>
+/// The world is left-handed; GL is right-handed. The one mirror (z → −z) sits in the view matrix,
+/// so meshes and instance matrices go to the GPU exactly as the engine holds them, and lighting
+/// runs in world space. A mirror turns every triangle over, so indices are uploaded with their
+/// winding reversed and back faces stay culled.
+/// </remarks>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int GlFloat = 0x1406;
+    /// <summary>Records per row of the instance texture (six texels each).</summary>
+    const int RecordsPerRow = 256;
+    const int TexelsPerRecord = 6;
+    const int MaxCopies = 128;
+    const float ShadowLift = 0.02f;
+    const float ShadowAlpha = 0.38f;
+    /// <summary>A primitive whose bounding sphere spans fewer pixels (radius) than this draws with its coarse mesh.</summary>
+    const float CoarseBelowPixels = 30f;
+    /// <summary>… and below this, with its coarsest.</summary>
+    const float CoarsestBelowPixels = 16f;
+
+    /// <summary>One drawn instance: six RGBA float texels of the instance texture.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct Instance
+    {
+        public Vector4 Row0, Row1, Row2;   // world x, y, z = dot(row, (p, 1))
+        public Vector4 NormalScale;        // 1 / scale² per axis, for normals under non-uniform scale
+        public Vector4 Color;
+        public Vector4 Emission;
+    }
+
+    static readonly int InstanceSize = sizeof(Instance);
+
+    sealed class GpuMesh
+    {
+        public uint Vao, Positions, Normals, Copies, Indices;
+        public int IndicesPerCopy, TriangleCount, CopyCount;
+    }
+
+    sealed class Batch(GpuMesh gpu)
+    {
+        public readonly GpuMesh Gpu = gpu;
+        // Whole texture rows, so the array uploads as the texture's rows as it is.
+        public Instance[] Items = new Instance[RecordsPerRow];
+        public int Count;
+        public bool Listed;
+        public uint Texture;
+        public int TextureRows;
+
+        public ref Instance Next()
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            return ref Items[Count++];
+        }
+    }
+
+    sealed class Program
+    {
+        public Shader Shader;
+        public int ViewProjection, SunDirection, SunColor, Ambient, Instances, FirstInstance;
+    }
+
+    readonly Dictionary<EngineMesh, GpuMesh> meshes = new();
+    readonly Dictionary<EngineMesh, Batch> opaque = new();
+    readonly Dictionary<EngineMesh, Batch> transparent = new();
+    readonly List<Batch> opaqueList = new();
+    readonly List<Batch> transparentList = new();
+    readonly Batch shadows;
+    readonly Program lit;
+    readonly Program shadow;
+    readonly Vector4[] planes = new Vector4[6];
+    Program? current;
+    readonly Dictionary<EngineMesh, (EngineMesh Coarse, EngineMesh Coarsest)> coarse = new()
+    {
+        // Far shapes a few pixels tall read the same with fewer facets; the triangle budget goes to near ones.
+        [EngineMesh.Capsule] = (Primitives.Capsule(6, 1), Primitives.Capsule(4, 1)),
+        [EngineMesh.Sphere] = (Primitives.Sphere(6, 4), Primitives.Sphere(4, 2)),
+        [EngineMesh.Cylinder] = (Primitives.Cylinder(6), Primitives.Cylinder(4)),
+    };
+    Vector3 eye, ahead;
+    float pixelsPerUnitAtOneMetre;
+
+    public SceneRenderer()
+    {
+        lit = Load(Shaders.LitVertex, Shaders.LitFragment);
+        shadow = Load(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        shadows = new Batch(Upload(EngineMesh.Plane));
+    }
+
+    public DesktopStats Stats { get; } = new();
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        Stats.Triangles = 0;
+        Stats.Instances = 0;
+        Stats.Culled = 0;
+        Stats.DrawCalls = 0;
+        Stats.Frames++;
+        var camera = scene.MainCamera;
+        if (camera is null || width <= 0 || height <= 0) return;
+
+        var viewProjection = ViewProjection(camera, width / (float)height);
+        eye = camera.Node.Position;
+        ahead = camera.Node.Forward;
+        pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(camera.FieldOfViewDegrees * (MathF.PI / 180f) * 0.5f);
+        ExtractPlanes(viewProjection);
+        Gather(scene.LiveRenderers);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        Begin(lit, viewProjection, scene.Lighting);
+        DrawAll(opaqueList);
+        Rlgl.DisableShader();
+
+        Rlgl.DisableDepthMask();
+        if (shadows.Count > 0)
+        {
+            Begin(shadow, viewProjection, scene.Lighting);
+            DrawBatch(shadows);
+            Rlgl.DisableShader();
+        }
+        if (transparentList.Count > 0)
+        {
+            Begin(lit, viewProjection, scene.Lighting);
+            DrawAll(transparentList);
+            Rlgl.DisableShader();
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// World → clip for GL: the camera's inverse pose (left-handed camera space, +Z ahead), then the
+    /// mirror z → −z (GL looks down −Z), then a GL perspective with depth −1..1.
+    /// </summary>
+    public static Matrix4x4 ViewProjection(Camera camera, float aspect)
+    {
+        var pose = Matrix4x4.CreateFromQuaternion(camera.Node.Rotation) * Matrix4x4.CreateTranslation(camera.Node.Position);
+        Matrix4x4.Invert(pose, out var view);
+        var mirror = Matrix4x4.CreateScale(1, 1, -1);
+        float near = MathF.Max(camera.Near, 1e-3f), far = MathF.Max(camera.Far, near + 1e-3f);
+        float f = 1f / MathF.Tan(camera.FieldOfViewDegrees * (MathF.PI / 180f) * 0.5f);
+        var projection = new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+        return view * mirror * projection;
+    }
+
+    void Gather(ReadOnlySpan<MeshRenderer> renderers)
+    {
+        foreach (var b in opaqueList) { b.Count = 0; b.Listed = false; }
+        foreach (var b in transparentList) { b.Count = 0; b.Listed = false; }
+        opaqueList.Clear();
+        transparentList.Clear();
+        shadows.Count = 0;
+
+        foreach (var r in renderers)
+        {
+            var mesh = r.Mesh;
+            var material = r.Material;
+            if (!r.Visible || mesh is null || material is null) continue;
+            var node = r.Node;
+            var world = node.LocalToWorld;
+            var scale = node.LossyScale;
+            var center = world.Translation;
+            float radius = mesh.BoundingRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+
+            if (r.BlobShadowRadius > 0)
+            {
+                var spot = new Vector3(center.X, ShadowLift, center.Z);
+                if (Visible(spot, r.BlobShadowRadius))
+                {
+                    ref var s = ref shadows.Next();
+                    float d = r.BlobShadowRadius * 2;
+                    s.Row0 = new Vector4(d, 0, 0, spot.X);
+                    s.Row1 = new Vector4(0, 1, 0, spot.Y);
+                    s.Row2 = new Vector4(0, 0, d, spot.Z);
+                    s.NormalScale = Vector4.One;
+                    s.Color = new Vector4(0, 0, 0, ShadowAlpha);
+                    s.Emission = default;
+                }
+            }
+
+            if (!Visible(center, radius))
+            {
+                Stats.Culled++;
+                continue;
+            }
+            if (coarse.TryGetValue(mesh, out var simpler))
+            {
+                float pixels = radius * pixelsPerUnitAtOneMetre / MathF.Max(Vector3.Dot(center - eye, ahead), 1e-3f);
+                if (pixels < CoarsestBelowPixels) mesh = simpler.Coarsest;
+                else if (pixels < CoarseBelowPixels) mesh = simpler.Coarse;
+            }
+            var color = material.Color;
+            bool seeThrough = color.A < 0.999f;
+            var batch = BatchFor(mesh, seeThrough ? transparent : opaque, seeThrough ? transparentList : opaqueList);
+            ref var i = ref batch.Next();
+            i.Row0 = new Vector4(world.M11, world.M21, world.M31, world.M41);
+            i.Row1 = new Vector4(world.M12, world.M22, world.M32, world.M42);
+            i.Row2 = new Vector4(world.M13, world.M23, world.M33, world.M43);
+            i.NormalScale = new Vector4(InverseSquare(scale.X), InverseSquare(scale.Y), InverseSquare(scale.Z), 0);
+            i.Color = new Vector4(color.R, color.G, color.B, color.A);
+            var e = material.Emission;
+            i.Emission = new Vector4(e.R, e.G, e.B, 0);
+        }
+    }
+
+    static float InverseSquare(float s) => s != 0 ? 1f / (s * s) : 0f;
+
+    Batch BatchFor(EngineMesh mesh, Dictionary<EngineMesh, Batch> table, List<Batch> list)
+    {
+        if (!table.TryGetValue(mesh, out var batch))
+        {
+            if (!meshes.TryGetValue(mesh, out var gpu)) meshes[mesh] = gpu = Upload(mesh);
+            table[mesh] = batch = new Batch(gpu);
+        }
+        if (!batch.Listed)
+        {
+            batch.Listed = true;
+            list.Add(batch);
+        }
+        return batch;
+    }
+
+    void ExtractPlanes(in Matrix4x4 m)
+    {
+        // Clip-space planes of a row-vector matrix: columns combined (w ± x, w ± y, w ± z).
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Normalize(w + x);
+        planes[1] = Normalize(w - x);
+        planes[2] = Normalize(w + y);
+        planes[3] = Normalize(w - y);
+        planes[4] = Normalize(w + z);
+        planes[5] = Normalize(w - z);
+    }
+
+    static Vector4 Normalize(Vector4 p) => p / new Vector3(p.X, p.Y, p.Z).Length();
+
+    bool Visible(Vector3 center, float radius)
+    {
+        foreach (var p in planes)
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        return true;
+    }
+
+    void Begin(Program program, in Matrix4x4 viewProjection, Lighting lighting)
+    {
+        Rlgl.EnableShader(program.Shader.Id);
+        int unit = 0;
+        Rlgl.SetUniform(program.Instances, &unit, (int)ShaderUniformDataType.Int, 1);
+        current = program;
+        // GLSL reads matrices as columns; the engine's row-vector matrix transposed is that same map.
+        Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
+        SetVector(program.SunDirection, lighting.SunDirection);
+        var sun = lighting.SunColor;
+        SetVector(program.SunColor, new Vector3(sun.R, sun.G, sun.B));
+        var ambient = lighting.Ambient;
+        SetVector(program.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
+    }
+
+    static void SetVector(int location, Vector3 value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    void DrawAll(List<Batch> list)
+    {
+        foreach (var batch in list) DrawBatch(batch);
+    }
+
+    void DrawBatch(Batch batch)
+    {
+        if (batch.Count == 0) return;
+        var gpu = batch.Gpu;
+        int rows = (batch.Count + RecordsPerRow - 1) / RecordsPerRow;
+        if (rows > batch.TextureRows)
+        {
+            if (batch.Texture != 0) Rlgl.UnloadTexture(batch.Texture);
+            batch.TextureRows = Math.Max(rows, batch.Items.Length / RecordsPerRow);
+            batch.Texture = Rlgl.LoadTexture(null, RecordsPerRow * TexelsPerRecord, batch.TextureRows, PixelFormat.UncompressedR32G32B32A32, 1);
+        }
+        fixed (Instance* data = batch.Items)
+            Rlgl.UpdateTexture(batch.Texture, 0, 0, RecordsPerRow * TexelsPerRecord, rows, PixelFormat.UncompressedR32G32B32A32, data);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(batch.Texture);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        for (int first = 0; first < batch.Count; first += gpu.CopyCount)
+        {
+            int copies = Math.Min(gpu.CopyCount, batch.Count - first);
+            Rlgl.SetUniform(current!.FirstInstance, &first, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.DrawVertexArrayElements(0, copies * gpu.IndicesPerCopy, null);
+            Stats.DrawCalls++;
+        }
+        Rlgl.DisableTexture();
+        Stats.Triangles += (long)gpu.TriangleCount * batch.Count;
+        Stats.Instances += batch.Count;
+    }
+
+    static GpuMesh Upload(EngineMesh mesh)
+    {
+        int vertices = Math.Max(mesh.Positions.Length, 1);
+        int copies = Math.Clamp(ushort.MaxValue / vertices, 1, MaxCopies);
+        var gpu = new GpuMesh { IndicesPerCopy = mesh.Indices.Length, TriangleCount = mesh.TriangleCount, CopyCount = copies };
+        var positions = new Vector3[mesh.Positions.Length * copies];
+        var normals = new Vector3[positions.Length];
+        var copyOf = new float[positions.Length];
+        var indices = new ushort[mesh.Indices.Length * copies];
+        for (int c = 0; c < copies; c++)
+        {
+            int v0 = c * mesh.Positions.Length;
+            mesh.Positions.CopyTo(positions, v0);
+            mesh.Normals.CopyTo(normals, v0);
+            copyOf.AsSpan(v0, mesh.Positions.Length).Fill(c);
+            int i0 = c * mesh.Indices.Length;
+            // The mirror in the view matrix turns triangles over; reversing each one keeps front faces in front.
+            for (int t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                indices[i0 + t] = (ushort)(v0 + mesh.Indices[t]);
+                indices[i0 + t + 1] = (ushort)(v0 + mesh.Indices[t + 2]);
+                indices[i0 + t + 2] = (ushort)(v0 + mesh.Indices[t + 1]);
+            }
+        }
+
+        gpu.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(gpu.Vao);
+        fixed (Vector3* p = positions) gpu.Positions = Rlgl.LoadVertexBuffer(p, positions.Length * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        fixed (Vector3* n = normals) gpu.Normals = Rlgl.LoadVertexBuffer(n, normals.Length * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(1, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(1);
+        fixed (float* c = copyOf) gpu.Copies = Rlgl.LoadVertexBuffer(c, copyOf.Length * sizeof(float), false);
+        Rlgl.SetVertexAttribute(2, 1, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(2);
+        fixed (ushort* i = indices) gpu.Indices = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        return gpu;
+    }
+
+    static Program Load(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The scene shader did not compile; this window needs OpenGL 3.3 (see the log above).");
+        return new Program
+        {
+            Shader = shader,
+            ViewProjection = Raylib.GetShaderLocation(shader, "viewProjection"),
+            SunDirection = Raylib.GetShaderLocation(shader, "sunDirection"),
+            SunColor = Raylib.GetShaderLocation(shader, "sunColor"),
+            Ambient = Raylib.GetShaderLocation(shader, "ambientColor"),
+            Instances = Raylib.GetShaderLocation(shader, "instances"),
+            FirstInstance = Raylib.GetShaderLocation(shader, "firstInstance"),
+        };
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in meshes.Values.Append(shadows.Gpu))
+        {
+            Rlgl.UnloadVertexBuffer(gpu.Positions);
+            Rlgl.UnloadVertexBuffer(gpu.Normals);
+            Rlgl.UnloadVertexBuffer(gpu.Copies);
+            Rlgl.UnloadVertexBuffer(gpu.Indices);
+            Rlgl.UnloadVertexArray(gpu.Vao);
+        }
+        foreach (var batch in opaque.Values.Concat(transparent.Values).Append(shadows))
+            if (batch.Texture != 0) Rlgl.UnloadTexture(batch.Texture);
+        meshes.Clear();
+        Raylib.UnloadShader(lit.Shader);
+        Raylib.UnloadShader(shadow.Shader);
+    }
+}

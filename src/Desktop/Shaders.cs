@@ -1,0 +1,96 @@
+namespace Megaphone.Desktop;
+
+/// <summary>The window's GLSL programs (GLSL 3.30 core, which Mesa's software rasteriser runs).</summary>
+internal static class Shaders
+{
+    // Instance records live in a float texture, six texels each, 256 records to a row (see SceneRenderer.Instance);
+    // a vertex finds its record from the copy of the mesh it belongs to.
+    const string InstanceInputs = """
+        #version 330 core
+        layout(location = 0) in vec3 position;
+        layout(location = 1) in vec3 normal;
+        layout(location = 2) in float copy;
+        uniform mat4 viewProjection;
+        uniform sampler2D instances;
+        uniform int firstInstance;
+        vec4 row0, row1, row2, normalScale, color, emission;
+        void fetchInstance()
+        {
+            int i = firstInstance + int(copy);
+            ivec2 at = ivec2(6 * (i & 255), i >> 8);
+            row0 = texelFetch(instances, at, 0);
+            row1 = texelFetch(instances, at + ivec2(1, 0), 0);
+            row2 = texelFetch(instances, at + ivec2(2, 0), 0);
+            normalScale = texelFetch(instances, at + ivec2(3, 0), 0);
+            color = texelFetch(instances, at + ivec2(4, 0), 0);
+            emission = texelFetch(instances, at + ivec2(5, 0), 0);
+        }
+        vec3 toWorld(vec3 p) { vec4 h = vec4(p, 1.0); return vec3(dot(row0, h), dot(row1, h), dot(row2, h)); }
+
+        """;
+
+    /// <summary>Lit surfaces: a sun, a sky-tinted ambient term and an unlit emission.</summary>
+    public const string LitVertex = InstanceInputs + """
+        out vec3 vNormal;
+        out vec4 vColor;
+        out vec3 vEmission;
+        void main()
+        {
+            fetchInstance();
+            // The inverse-transpose of scale × rotation is rotation ÷ scale: pre-dividing by scale² and
+            // applying the instance's own 3×3 gives the same direction without a matrix inverse per vertex.
+            vec3 n = normal * normalScale.xyz;
+            vNormal = vec3(dot(row0.xyz, n), dot(row1.xyz, n), dot(row2.xyz, n));
+            vColor = color;
+            vEmission = emission.rgb;
+            gl_Position = viewProjection * vec4(toWorld(position), 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330 core
+        in vec3 vNormal;
+        in vec4 vColor;
+        in vec3 vEmission;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vNormal);
+            float sun = max(dot(n, -sunDirection), 0.0);
+            // Faces turned to the sky get a little more ambient than those turned to the ground.
+            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+            vec3 lit = vColor.rgb * (ambient + sunColor * sun) + vEmission;
+            fragColor = vec4(min(lit, vec3(1.0)), vColor.a);
+        }
+        """;
+
+    /// <summary>Blob shadows: a flat square whose fragments fade from the centre to a soft round edge.</summary>
+    public const string ShadowVertex = InstanceInputs + """
+        out vec2 vLocal;
+        out float vAlpha;
+        void main()
+        {
+            fetchInstance();
+            vLocal = position.xz * 2.0;
+            vAlpha = color.a;
+            gl_Position = viewProjection * vec4(toWorld(position), 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330 core
+        in vec2 vLocal;
+        in float vAlpha;
+        out vec4 fragColor;
+        void main()
+        {
+            float d = length(vLocal);
+            float a = vAlpha * (1.0 - smoothstep(0.35, 1.0, d));
+            if (a <= 0.0) discard;
+            fragColor = vec4(0.0, 0.0, 0.0, a);
+        }
+        """;
+}

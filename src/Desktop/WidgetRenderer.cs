@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Text;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.UI;
+using Raylib_cs;
+using EngineColor = Megaphone.Engine.Rendering.Color;
+using Image = Megaphone.Engine.UI.Image;
+
+namespace Megaphone.Desktop;
+
+/// <summary>
+/// Draws the live widgets over the 3D view in drawing order, then the immediate-mode texts of
+/// the frame, with a TrueType font rasterised large and filtered so that any size reads cleanly.
+/// </summary>
+internal sealed unsafe class WidgetRenderer : IDisposable
+{
+    /// <summary>Glyphs are rasterised at this height (px) and scaled down, with mipmaps, to the size asked.</summary>
+    const int FontBaseSize = 96;
+    const int CurveSegments = 48;
+
+    readonly Font font;
+    readonly bool ownsFont;
+    Widget[] order = new Widget[64];
+    byte[] utf8 = new byte[256];
+
+    public WidgetRenderer(string fontPath)
+    {
+        if (File.Exists(fontPath))
+        {
+            // Latin-1 plus the punctuation game texts use (dashes, quotes, bullet, ellipsis, the minus sign).
+            var codepoints = new List<int>();
+            for (int c = 32; c < 256; c++) if (c is < 127 or > 160) codepoints.Add(c);
+            codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2212, 0x00D7, 0x20AC]);
+            font = Raylib.LoadFontEx(fontPath, FontBaseSize, codepoints.ToArray(), codepoints.Count);
+            ownsFont = Raylib.IsFontValid(font);
+        }
+        if (!ownsFont)
+        {
+            Console.Error.WriteLine($"megaphone: font '{fontPath}' could not be loaded; interface text uses the built-in bitmap font.");
+            font = Raylib.GetFontDefault();
+            return;
+        }
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font.Texture = texture;
+    }
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        var live = scene.LiveWidgets;
+        if (order.Length < live.Length) order = new Widget[Math.Max(live.Length, order.Length * 2)];
+        live.CopyTo(order);
+        var span = order.AsSpan(0, live.Length);
+        WidgetLayout.SortForDrawing(span);
+        foreach (var widget in span)
+        {
+            switch (widget)
+            {
+                case Image image: DrawImage(image, height); break;
+                case TextLabel label: DrawLabel(label, height); break;
+            }
+        }
+        Array.Clear(order, 0, live.Length);
+
+        var texts = scene.Gui.Texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            var r = text.Rect;
+            DrawText(text.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), text.FontSize, text.Alignment, text.Color);
+        }
+    }
+
+    void DrawImage(Image image, int screenHeight)
+    {
+        if (!WidgetLayout.TryGetScreenPoint(image, out _, out var scale) || !image.TryGetScreenRect(out var rect)) return;
+        var color = ToRaylib(image.Color);
+        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var r = rect.ToTopLeft(screenHeight);
+        var box = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float unit = MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        float fill = image is FilledImage filled ? filled.VisibleFraction : 1f;
+        if (fill <= 0) return;
+        bool radial = image is FilledImage { FillMethod: FillMethod.Radial } && fill < 1f;
+        bool horizontal = image is FilledImage { FillMethod: FillMethod.Horizontal } && fill < 1f;
+        var center = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
+        float outer = MathF.Min(box.Width, box.Height) * 0.5f;
+        // Angles run clockwise on screen from +x; a radial fill starts at 12 o'clock.
+        float start = -90f, end = radial ? -90f + 360f * fill : 270f;
+
+        if (horizontal && image.Shape == ImageShape.Rectangle)
+        {
+            Raylib.DrawRectangleRec(box with { Width = box.Width * fill }, color);
+            return;
+        }
+        bool clip = horizontal || (radial && image.Shape is ImageShape.Rectangle or ImageShape.RoundedRectangle);
+        if (clip)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(box.X), (int)MathF.Floor(box.Y),
+                (int)MathF.Ceiling(horizontal ? box.Width * fill : box.Width), (int)MathF.Ceiling(box.Height));
+        }
+        switch (image.Shape)
+        {
+            case ImageShape.Rectangle:
+            case ImageShape.RoundedRectangle:
+                if (radial)
+                {
+                    float reach = MathF.Sqrt(box.Width * box.Width + box.Height * box.Height) * 0.5f + 1;
+                    Raylib.DrawCircleSector(center, reach, start, end, CurveSegments, color);
+                }
+                else if (image.Shape == ImageShape.Rectangle) Raylib.DrawRectangleRec(box, color);
+                else
+                {
+                    float corner = MathF.Min(image.CornerRadius * unit, MathF.Min(box.Width, box.Height) * 0.5f);
+                    float roundness = MathF.Min(box.Width, box.Height) > 0 ? corner * 2 / MathF.Min(box.Width, box.Height) : 0;
+                    Raylib.DrawRectangleRounded(box, roundness, 12, color);
+                }
+                break;
+            case ImageShape.Circle:
+                Raylib.DrawCircleSector(center, outer, start, end, CurveSegments, color);
+                break;
+            case ImageShape.Ring:
+                float inner = MathF.Max(0, outer - image.RingThickness * unit);
+                Raylib.DrawRing(center, inner, outer, start, end, CurveSegments, color);
+                break;
+        }
+        if (clip)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    void DrawLabel(TextLabel label, int screenHeight)
+    {
+        if (label.Text.Length == 0 || !WidgetLayout.TryGetScreenPoint(label, out _, out var scale) || !label.TryGetScreenRect(out var rect)) return;
+        var r = rect.ToTopLeft(screenHeight);
+        DrawText(label.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), label.FontSize * MathF.Abs(scale.Y), label.Alignment, label.DrawColor);
+    }
+
+    /// <summary>Draws <paramref name="text"/> aligned inside <paramref name="box"/> (window pixels, origin top-left).</summary>
+    void DrawText(string text, Rectangle box, float size, TextAlignment alignment, EngineColor color)
+    {
+        var c = ToRaylib(color);
+        if (text.Length == 0 || size <= 0 || c.A == 0) return;
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
+        int length = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[length] = 0;
+        fixed (byte* bytes = utf8)
+        {
+            var chars = (sbyte*)bytes;
+            var measured = Raylib.MeasureTextEx(font, chars, size, 0);
+            float x = alignment switch
+            {
+                TextAlignment.TopCenter or TextAlignment.MiddleCenter or TextAlignment.BottomCenter => box.X + (box.Width - measured.X) * 0.5f,
+                TextAlignment.TopRight or TextAlignment.MiddleRight or TextAlignment.BottomRight => box.X + box.Width - measured.X,
+                _ => box.X,
+            };
+            float y = alignment switch
+            {
+                TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight => box.Y + (box.Height - measured.Y) * 0.5f,
+                TextAlignment.BottomLeft or TextAlignment.BottomCenter or TextAlignment.BottomRight => box.Y + box.Height - measured.Y,
+                _ => box.Y,
+            };
+            // Whole pixels keep glyph edges from smearing across two pixel columns.
+            Raylib.DrawTextEx(font, chars, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, c);
+        }
+    }
+
+    static Color ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    public void Dispose()
+    {
+        if (ownsFont) Raylib.UnloadFont(font);
+    }
+}
