@@ -154,6 +154,9 @@ public sealed partial class PeopleController : Component
     /// <summary>The emoji burst pool.</summary>
     public EmojiParticleManager? emojiParticleManager;
 
+    /// <summary>Hand node that holds a picked item.</summary>
+    public Node? itemPlace;
+
     /// <summary>The person holds an item or a gun; content may preset it.</summary>
     public bool hasItem;
 
