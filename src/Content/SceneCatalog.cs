@@ -8,13 +8,13 @@ public static class SceneCatalog
     static readonly SortedDictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal)
     {
         ["sandbox"] = Scenes.SandboxScene.Build,
-        ["city"] = City.CityScene.Build,
+        ["city"] = City.CityGame.Build,
         ["characters"] = Scenes.CharactersScene.Build,
         ["characters-crowd"] = Scenes.CharactersScene.BuildCrowd,
     };
 
     /// <summary>The scene played when none is named.</summary>
-    public const string DefaultScene = "sandbox";
+    public const string DefaultScene = "city";
 
     /// <summary>Every scene name, sorted.</summary>
     public static IEnumerable<string> Names => Builders.Keys;

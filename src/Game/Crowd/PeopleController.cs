@@ -154,6 +154,12 @@ public sealed partial class PeopleController : Component
     /// <summary>The emoji burst pool.</summary>
     public EmojiParticleManager? emojiParticleManager;
 
+    /// <summary>Hit sparks.</summary>
+    public HitPaticleManager? hitPaticleManager;
+
+    /// <summary>Floating damage numbers.</summary>
+    public DamageTextManager? damageTextManager;
+
     /// <summary>Hand node that holds a picked item.</summary>
     public Node? itemPlace;
 
@@ -162,6 +168,15 @@ public sealed partial class PeopleController : Component
 
     /// <summary>The held item is a gun.</summary>
     public bool itsGun;
+
+    /// <summary>The item being picked up or held.</summary>
+    public Node? item;
+
+    /// <summary>Muzzle node.</summary>
+    public Node? gunOutput;
+
+    /// <summary>Muzzle flash.</summary>
+    public Megaphone.Engine.Particles.ParticleSystem? shootParticle;
 
     int isWalking = -1, isRunning = -1, isSprinting = -1, isAttacking = -1, hasItemId = -1;
 

@@ -5,7 +5,10 @@ using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
 using Megaphone.Engine.UI;
+using Megaphone.Engine.Particles;
+using Megaphone.Game.Effects;
 using Megaphone.Game.Frame;
+using Megaphone.Game.Police;
 
 namespace Megaphone.Game.Player;
 
@@ -114,6 +117,15 @@ public sealed class PlayerController : Component
 
     /// <summary>The muzzle point shots leave from.</summary>
     public Node? gunOutput;
+
+    /// <summary>Hit sparks.</summary>
+    public HitPaticleManager? hitPaticleManager;
+
+    /// <summary>Floating damage numbers.</summary>
+    public DamageTextManager? damageTextManager;
+
+    /// <summary>Muzzle flash.</summary>
+    public ParticleSystem? shootParticle;
 
     int isAttackingId = -1, runAttackId = -1, isDeadId = -1;
 
@@ -235,6 +247,84 @@ public sealed class PlayerController : Component
 
     void LandBlow()
     {
+        policeTarget!.Object.GetComponent<PoliceController>()?.ReduceHealth(currentDamage, Node, 1f);
+        hitPaticleManager?.EnableHitParticle(Node);
+    }
+
+    /// <summary>A sequence that ramps the picking layer in, holds it for 1 s and ramps it out.</summary>
+    public IEnumerator<Wait> StartPickingUp()
+    {
+        if (isPicking) yield break;
+        changingLayer = true;
+        isPicking = true;
+        while (changingLayer)
+        {
+            pickingLayerMag += Time.DeltaTime * 10f;
+            SetLayer(2, pickingLayerMag);
+            if (pickingLayerMag > 1)
+            {
+                playerAnimator!.SetTrigger("Pick");
+                pickingLayerMag = 1;
+                SetLayer(2, 1);
+                changingLayer = false;
+            }
+            yield return Wait.NextFrame;
+        }
+        yield return Wait.Seconds(1f);
+        changingLayer = true;
+        while (changingLayer)
+        {
+            pickingLayerMag -= Time.DeltaTime * 15f;
+            SetLayer(2, pickingLayerMag);
+            if (pickingLayerMag < 0)
+            {
+                pickingLayerMag = 0;
+                SetLayer(2, 0);
+                changingLayer = false;
+            }
+            yield return Wait.NextFrame;
+        }
+        isPicking = false;
+    }
+
+    /// <summary>Animation event of the reach-down: the claimed item goes into the hand.</summary>
+    public void PickUpItem()
+    {
+        if (item is null) return;
+        hasItem = true;
+        currentDamage = damageWithItem;
+        if (itemPlace is not null)
+        {
+            item.SetParent(itemPlace, keepWorldPose: true);
+            item.LocalPosition = Vector3.Zero;
+        }
+        if (itsGun)
+        {
+            item.LocalScale *= 0.65f;
+            item.LocalRotation = MathX.FromEulerDegrees(-80, 180, 0);
+            playerAnimator!.SetBool("HasGun", true);
+            gunOutput?.SetParent(item, keepWorldPose: true);
+            currentAttackDis = gunAttackDis;
+        }
+        else
+        {
+            item.LocalRotation = Quaternion.Identity;
+            playerAnimator!.SetBool("HasItem", true);
+        }
+    }
+
+    /// <summary>Records the item being taken and whether it is a gun.</summary>
+    public void SetItem(Node theItem, bool state)
+    {
+        item = theItem;
+        itsGun = state;
+    }
+
+    /// <summary>Animation event of the gun attack: one shot at the target.</summary>
+    public void ShootWithShotgun()
+    {
+        if (policeTarget is null) return;
+        shootParticle?.Play();
     }
 
     /// <summary>Ends the fight: called by the detector zone whenever an officer leaves it.</summary>
@@ -268,6 +358,7 @@ public sealed class PlayerController : Component
             if (mainCollider is not null) mainCollider.Enabled = false;
             Schedule(nameof(EnableResetPanel), 2f);
         }
+        damageTextManager?.EnableDamageText(damage, Node);
     }
 
     /// <summary>Shows the reset panel; scheduled 2 s after death.</summary>

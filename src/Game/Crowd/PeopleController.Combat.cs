@@ -1,0 +1,73 @@
+using System.Numerics;
+using Megaphone.Engine;
+using Megaphone.Engine.Core;
+using Megaphone.Game.Police;
+
+namespace Megaphone.Game.Crowd;
+
+public sealed partial class PeopleController
+{
+    /// <summary>Animation event of a melee attack: the blow lands on the target officer.</summary>
+    public void HitPolice()
+    {
+        policeTarget?.Object.GetComponent<PoliceController>()?.ReduceHealth(currentDamage, Node, 1f);
+        hitPaticleManager?.EnableHitParticle(Node);
+    }
+
+    /// <summary>Takes <paramref name="damage"/> points from an officer's blow or bullet; ignored once dead.</summary>
+    public void ReduceHealth(float damage, Node attackerT)
+    {
+        if (isDead) return;
+        healthAmount -= damage / maxHealth;
+        if (healthAmount <= 0)
+        {
+            isDead = true;
+            animator!.SetTrigger("IsDead");
+            Object.Tag = SceneObject.Untagged;
+            if (rb is not null) rb.IsKinematic = true;
+            if (agent is not null) agent.Enabled = false;
+            fakeShadow?.SetActive(false);
+            if (mainCollider is not null) mainCollider.Enabled = false;
+            _ = attackerT;
+        }
+        damageTextManager?.EnableDamageText(damage, Node);
+    }
+
+    /// <summary>Animation event of the reach-down: the claimed item goes into the hand.</summary>
+    public void PickUpItem()
+    {
+        if (item is null) return;
+        hasItem = true;
+        currentDamage = damageWithItem;
+        if (itemPlace is not null)
+        {
+            item.SetParent(itemPlace, keepWorldPose: true);
+            item.LocalPosition = Vector3.Zero;
+        }
+        if (itsGun)
+        {
+            item.LocalScale *= 0.65f;
+            item.LocalRotation = MathX.FromEulerDegrees(-80, 180, 0);
+            animator!.SetBool("HasGun", true);
+            gunOutput?.SetParent(item, keepWorldPose: true);
+            currentAttackDis = gunAttackDis;
+            // A gun notices officers from far away.
+            if (detectorCollider is not null) detectorCollider.Node.LocalScale = new Vector3(35f);
+        }
+        else
+        {
+            item.LocalRotation = Quaternion.Identity;
+            animator!.SetBool("HasItem", true);
+        }
+    }
+
+    /// <summary>Animation event of the gun attack: one shot at the target officer.</summary>
+    public void ShootWithShotgun() => shootParticle?.Play();
+
+    /// <summary>Records the item being taken and whether it is a gun.</summary>
+    public void SetItem(Node theItem, bool state)
+    {
+        item = theItem;
+        itsGun = state;
+    }
+}
