@@ -94,6 +94,30 @@ public sealed class NavMap
         return new Vector3(q.X, p.Y, q.Y);
     }
 
+    /// <summary>
+    /// Fills <paramref name="runs"/> with the map's cells that an agent of <paramref name="radius"/>
+    /// (m) cannot stand on, merged into runs along each row: what the debug view draws. Allocates
+    /// only when the list has to grow.
+    /// </summary>
+    public void GetBlockedRuns(float radius, List<NavCellRun> runs)
+    {
+        ArgumentNullException.ThrowIfNull(runs);
+        runs.Clear();
+        int need = Need(radius);
+        for (int z = 0; z < Height; z++)
+        {
+            int row = z * Width;
+            int x = 0;
+            while (x < Width)
+            {
+                if (clearance[row + x] >= need) { x++; continue; }
+                int start = x;
+                while (x < Width && clearance[row + x] < need) x++;
+                runs.Add(new NavCellRun(z, start, x - start));
+            }
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool InBounds(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Height;
 
@@ -241,3 +265,6 @@ public sealed class NavMap
         return p;
     }
 }
+
+/// <summary>A run of <paramref name="Length"/> cells of row <paramref name="Z"/> starting at column <paramref name="X"/>.</summary>
+public readonly record struct NavCellRun(int Z, int X, int Length);

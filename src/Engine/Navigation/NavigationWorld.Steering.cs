@@ -227,17 +227,22 @@ public sealed partial class NavigationWorld
         if (Vector2.Dot(dir, a.faced) > 0.9998f) return;
         var node = a.Node;
         var current = node.Rotation;
-        var goal = MathX.LookRotation(new Vector3(v.X, 0, v.Y), Vector3.UnitY);
+        // The upright rotation whose forward is dir, from half-angle identities: a turn of θ about
+        // world up with cos θ = dir.z and sin θ = dir.x (left-handed, +Z toward +X).
+        float c = MathF.Sqrt(MathF.Max(0f, (1f + dir.Y) * 0.5f));
+        float sn = MathF.Sqrt(MathF.Max(0f, (1f - dir.Y) * 0.5f));
+        var goal = new Quaternion(0, dir.X >= 0 ? sn : -sn, 0, c);
         float dot = MathF.Abs(Quaternion.Dot(current, goal));
-        float angle = 2f * MathF.Acos(MathF.Min(dot, 1f));
         float step = a.AngularSpeed * dt;
-        if (step >= angle)
+        // Within this frame's turn (the angle between is 2·acos(dot)): face it outright.
+        if (step >= MathF.PI || dot >= MathF.Cos(step * 0.5f))
         {
             if (dot < 0.9999999f) node.Rotation = goal;
             a.faced = dir;
         }
         else
         {
+            float angle = 2f * MathF.Acos(MathF.Min(dot, 1f));
             node.Rotation = Quaternion.Slerp(current, goal, step / angle);
             a.faced = Vector2.Zero;
         }

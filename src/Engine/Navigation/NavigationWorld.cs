@@ -217,10 +217,15 @@ public sealed partial class NavigationWorld
 
         if (map is not null && (index + frame) % TidyPeriod == 0) Tidy(a, p, need, map);
 
-        float rest = Vector2.Distance(p, a.corners[a.cornerHead]);
+        a.RemainingDistance = PathLength(a, p);
+    }
+
+    static float PathLength(NavAgent a, Vector2 from)
+    {
+        float length = Vector2.Distance(from, a.corners[a.cornerHead]);
         for (int k = 1; k < a.cornerCount; k++)
-            rest += Vector2.Distance(a.corners[a.cornerHead + k - 1], a.corners[a.cornerHead + k]);
-        a.RemainingDistance = rest;
+            length += Vector2.Distance(a.corners[a.cornerHead + k - 1], a.corners[a.cornerHead + k]);
+        return length;
     }
 
     void Retarget(NavAgent a, Vector2 p, int need, NavMap? map)
@@ -305,6 +310,7 @@ public sealed partial class NavigationWorld
             var goal = a.destinationFlat;
             int n = search.FindPath(start, goal, need, pathScratch, out bool reached, out bool cut);
             a.SetPath(pathScratch.AsSpan(0, n), reached, cut);
+            a.RemainingDistance = PathLength(a, new Vector2(p3.X, p3.Z));
             // Whether the path ends where a nearby destination would snap to, so re-targeting may extend it.
             var snapped = map.IsWalkable(goal, need) ? goal : map.NearestWalkable(goal, need, -1);
             a.endIsGoal = Vector2.DistanceSquared(pathScratch[n - 1], snapped) < 1e-4f;

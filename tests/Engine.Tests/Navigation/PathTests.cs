@@ -204,4 +204,28 @@ public class PathTests
         Assert.True(Vector2.Distance(Flat(outside.Node.Position), new Vector2(-10 + 0.4f, 0)) < 0.3f, $"at {outside.Node.Position}");
         Assert.True(Vector2.Distance(Flat(inWall.Node.Position), new Vector2(6 + 0.4f, 0)) < 0.3f, $"at {inWall.Node.Position}");
     }
+
+    [Fact]
+    public void DebugView_SeesTheWallsAndTheGroundEdgeAsBlockedRuns()
+    {
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s, 10);
+            Wall(s, "Wall", -2, -0.5f, 2, 0.5f);
+        });
+        steps.Frames(1);
+        var map = steps.Scene.Navigation.Map!;
+        var runs = new List<NavCellRun>();
+        map.GetBlockedRuns(0.4f, runs);
+        bool Blocked(Vector3 p)
+        {
+            Assert.True(map.TryGetCell(p, out int x, out int z));
+            return runs.Exists(r => r.Z == z && x >= r.X && x < r.X + r.Length);
+        }
+        Assert.True(Blocked(new Vector3(0, 0, 0)));
+        Assert.True(Blocked(new Vector3(2.3f, 0, 0)));
+        Assert.True(Blocked(new Vector3(4.9f, 0, 3)));
+        Assert.False(Blocked(new Vector3(2.6f, 0, 0)));
+        Assert.False(Blocked(new Vector3(0, 0, 2)));
+    }
 }
