@@ -133,6 +133,7 @@ public static class DesktopHost
         var sky = scene.Lighting.Sky;
         Raylib.ClearBackground(new Color(ToByte(sky.R), ToByte(sky.G), ToByte(sky.B), (byte)255));
         scenePass.Draw(scene, width, height);
+        NavigationDebugDrawer.Draw(scene, width, height);
         widgetPass.Draw(scene, width, height);
         var drawn = scenePass.Stats;
         stats.Triangles = drawn.Triangles;
