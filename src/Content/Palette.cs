@@ -11,13 +11,13 @@ public sealed class Palette
     readonly Dictionary<uint, Material> solids = new();
 
     /// <summary>Grass and bare ground beyond the streets.</summary>
-    public Material Ground { get; } = new("Ground", Color.FromHex(0x8DAA6B));
+    public Material Ground { get; } = new("Ground", Color.FromHex(0x7E9C5E));
 
     /// <summary>Asphalt.</summary>
     public Material Road { get; } = new("Road", Color.FromHex(0x4A4E55));
 
     /// <summary>Paving of sidewalks and the plaza.</summary>
-    public Material Sidewalk { get; } = new("Sidewalk", Color.FromHex(0xC9C3B6));
+    public Material Sidewalk { get; } = new("Sidewalk", Color.FromHex(0xA9A398));
 
     /// <summary>Road paint: crossings and lane marks.</summary>
     public Material Paint { get; } = new("Paint", Color.FromHex(0xF2F2EE));

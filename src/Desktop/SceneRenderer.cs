@@ -210,7 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in renderers)
         {
             var mesh = r.Mesh;
-            var material = r.Material;
+            var material = r.EffectiveMaterial;
             if (!r.Visible || mesh is null || material is null) continue;
             var node = r.Node;
             var world = node.LocalToWorld;

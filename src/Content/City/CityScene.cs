@@ -54,7 +54,7 @@ public static class CityScene
 
         var camera = scene.CreateObject("Main Camera");
         // High and steep so that streets read like a map and buildings do not hide the crowd.
-        camera.Node.SetPositionAndRotation(CityLayout.PlayerStart + new Vector3(0, 24, -17), MathX.FromEulerDegrees(55, 0, 0));
+        camera.Node.SetPositionAndRotation(CityLayout.PlayerStart + new Vector3(0, 15.5f, -11), MathX.FromEulerDegrees(55, 0, 0));
         camera.Add(new Camera { FieldOfViewDegrees = 50, Far = 250 });
         return new Parts { City = city, Buildings = buildings, Paths = paths, Camera = camera, Palette = palette };
     }
@@ -70,16 +70,16 @@ public static class CityScene
         float full = CityLayout.HalfSize * 2;
         float walk = CityLayout.RoadWidth + CityLayout.SidewalkWidth * 2;
         // The plaza in the middle block is paved edge to edge.
-        Flat(scene, streets, "Plaza", Vector3.Zero, new Vector2(40 - walk, 40 - walk), palette.Sidewalk, 0.02f);
+        Flat(scene, streets, "Plaza", Vector3.Zero, new Vector2(40 - walk, 40 - walk), palette.Sidewalk, 0.004f);
         foreach (float line in CityLayout.StreetLines)
         {
-            Flat(scene, streets, $"Sidewalk x {line}", new Vector3(line, 0, 0), new Vector2(walk, full), palette.Sidewalk, 0.02f);
-            Flat(scene, streets, $"Sidewalk z {line}", new Vector3(0, 0, line), new Vector2(full, walk), palette.Sidewalk, 0.02f);
+            Flat(scene, streets, $"Sidewalk x {line}", new Vector3(line, 0, 0), new Vector2(walk, full), palette.Sidewalk, 0.004f);
+            Flat(scene, streets, $"Sidewalk z {line}", new Vector3(0, 0, line), new Vector2(full, walk), palette.Sidewalk, 0.004f);
         }
         foreach (float line in CityLayout.StreetLines)
         {
-            Flat(scene, streets, $"Road x {line}", new Vector3(line, 0, 0), new Vector2(CityLayout.RoadWidth, full), palette.Road, 0.04f);
-            Flat(scene, streets, $"Road z {line}", new Vector3(0, 0, line), new Vector2(full, CityLayout.RoadWidth), palette.Road, 0.04f);
+            Flat(scene, streets, $"Road x {line}", new Vector3(line, 0, 0), new Vector2(CityLayout.RoadWidth, full), palette.Road, 0.008f);
+            Flat(scene, streets, $"Road z {line}", new Vector3(0, 0, line), new Vector2(full, CityLayout.RoadWidth), palette.Road, 0.008f);
         }
         // Zebra crossings on the four arms of every junction.
         var paint = scene.CreateObject("Crossings", city);
@@ -91,10 +91,10 @@ public static class CityScene
                 for (int s = -3; s <= 3; s++)
                 {
                     float o = s * 0.95f;
-                    Flat(scene, paint, "Stripe", new Vector3(x + o, 0, z + edge), new Vector2(0.5f, 2.4f), palette.Paint, 0.06f);
-                    Flat(scene, paint, "Stripe", new Vector3(x + o, 0, z - edge), new Vector2(0.5f, 2.4f), palette.Paint, 0.06f);
-                    Flat(scene, paint, "Stripe", new Vector3(x + edge, 0, z + o), new Vector2(2.4f, 0.5f), palette.Paint, 0.06f);
-                    Flat(scene, paint, "Stripe", new Vector3(x - edge, 0, z + o), new Vector2(2.4f, 0.5f), palette.Paint, 0.06f);
+                    Flat(scene, paint, "Stripe", new Vector3(x + o, 0, z + edge), new Vector2(0.5f, 2.4f), palette.Paint, 0.012f);
+                    Flat(scene, paint, "Stripe", new Vector3(x + o, 0, z - edge), new Vector2(0.5f, 2.4f), palette.Paint, 0.012f);
+                    Flat(scene, paint, "Stripe", new Vector3(x + edge, 0, z + o), new Vector2(2.4f, 0.5f), palette.Paint, 0.012f);
+                    Flat(scene, paint, "Stripe", new Vector3(x - edge, 0, z + o), new Vector2(2.4f, 0.5f), palette.Paint, 0.012f);
                 }
             }
         }
