@@ -49,6 +49,12 @@ public static class CityGame
 
         /// <summary>The bystander templates (inactive).</summary>
         public required List<SceneObject> Templates { get; init; }
+
+        /// <summary>Every guard of every building.</summary>
+        public required List<Megaphone.Game.Police.PoliceController> Officers { get; init; }
+
+        /// <summary>The feedback pools.</summary>
+        public required CityEffects Effects { get; init; }
     }
 
     /// <summary>Fills <paramref name="scene"/> with the playable city.</summary>
@@ -118,9 +124,32 @@ public static class CityGame
         spawner.peopleForIns.AddRange(templates);
         PopulatePaths(scene, city, templates, bystanders);
 
+        CityLayers.Apply(scene.Physics);
+        var effects = CityEffects.Build(scene);
+        player.hitPaticleManager = effects.HitSparks;
+        player.damageTextManager = effects.DamageTexts;
+        foreach (var t in templates)
+        {
+            var person = t.GetComponent<PeopleController>()!;
+            person.hitPaticleManager = effects.HitSparks;
+            person.damageTextManager = effects.DamageTexts;
+            person.emojiParticleManager = effects.Emojis;
+        }
+        foreach (var person in scene.Find("People")!.Node.Children)
+        {
+            var p = person.Object.GetComponent<PeopleController>()!;
+            p.hitPaticleManager = effects.HitSparks;
+            p.damageTextManager = effects.DamageTexts;
+            p.emojiParticleManager = effects.Emojis;
+        }
+        var officers = CityPolice.Build(scene, city, player, effects, templates);
+        player.detectorCollider = CityPolice.PlayerDetector(scene, player).GetComponent<Collider>();
+        zone.Object.Layer = CityLayers.Sensors;
+
         return new Parts
         {
             City = city, Player = player, Joystick = joystick, Zone = zone, Spawner = spawner, Game = game, Interface = ui, Templates = templates,
+            Officers = officers, Effects = effects,
         };
     }
 
@@ -235,6 +264,7 @@ public static class CityGame
         lamp.SetActive(false);
 
         var sensor = scene.CreateObject("Officer Sensor", o);
+        sensor.Layer = CityLayers.Sensors;
         var sensorVolume = sensor.Add(new SphereCollider { Radius = 6f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
         var detector = sensor.Add<PeopleDetector>();
         sensor.SetActive(false);

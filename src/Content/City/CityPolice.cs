@@ -1,0 +1,213 @@
+using System.Numerics;
+using Megaphone.Content.Characters;
+using Megaphone.Content.Effects;
+using Megaphone.Engine;
+using Megaphone.Engine.Animation;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Navigation;
+using Megaphone.Engine.Physics;
+using Megaphone.Engine.Rendering;
+using Megaphone.Engine.UI;
+using Megaphone.Game.Combat;
+using Megaphone.Game.Effects;
+using Megaphone.Game.Player;
+using Megaphone.Game.Police;
+
+namespace Megaphone.Content.City;
+
+/// <summary>Physics layers of the city.</summary>
+public static class CityLayers
+{
+    /// <summary>Bodies, props and the ground.</summary>
+    public const int Default = 0;
+
+    /// <summary>Trigger volumes that look for characters: detectors, sensors, the convincing zone. They never see each other.</summary>
+    public const int Sensors = 2;
+
+    /// <summary>Limbs of a dead officer.</summary>
+    public const int DeadLimbs = 13;
+
+    /// <summary>Sets the layer table of the city.</summary>
+    public static void Apply(PhysicsWorld physics)
+    {
+        physics.SetLayerCollision(Sensors, Sensors, false);
+    }
+}
+
+/// <summary>The feedback pools of the city: damage numbers, hit sparks, emoji bursts.</summary>
+public sealed class CityEffects
+{
+    /// <summary>Damage numbers over whoever was hit.</summary>
+    public required DamageTextManager DamageTexts { get; init; }
+
+    /// <summary>Sparks where blows land.</summary>
+    public required HitPaticleManager HitSparks { get; init; }
+
+    /// <summary>Throttled emoji bursts over fighting people.</summary>
+    public required EmojiParticleManager Emojis { get; init; }
+
+    /// <summary>Builds the pools, sized for the largest fights.</summary>
+    public static CityEffects Build(Scene scene, int damageTexts = 32, int sparks = 24, int emojis = 8)
+    {
+        var root = scene.CreateObject("Effects");
+        var texts = root.Add<DamageTextManager>();
+        for (int i = 0; i < damageTexts; i++)
+        {
+            var canvas = scene.CreateObject($"Damage Text {i + 1}", root);
+            canvas.Add(new Canvas { Space = CanvasSpace.World, SortingOrder = 5 });
+            var textObj = scene.CreateObject("Text", canvas);
+            var label = textObj.Add(new TextLabel { FontSize = 30, Color = Color.FromHex(0xFF3B30), Size = new Vector2(160, 40) });
+            // Local units are pixels: the number climbs about 90 px in 1.2 s, fading from 0.5 s.
+            canvas.Add(new DamageText { damageText = label, damageTextT = textObj.Node, maxHeaight = 1500, climbingSpeed = 1100, reducingAlphaSpeed = 1.2f });
+            canvas.GetComponent<Canvas>()!.PixelsPerUnit = 0.08f;
+            texts.damageTexts.Add(label);
+            texts.damageCanvases.Add(canvas);
+            canvas.SetActive(false);
+        }
+        var hits = root.Add<HitPaticleManager>();
+        for (int i = 0; i < sparks; i++)
+        {
+            var spark = ParticleEffects.HitSpark(scene, $"Hit Spark {i + 1}");
+            spark.Node.SetParent(root.Node, keepWorldPose: false);
+            spark.SetActive(false);
+            hits.hitParticles.Add(spark);
+        }
+        var faces = root.Add<EmojiParticleManager>();
+        for (int i = 0; i < emojis; i++)
+        {
+            var burst = i % 2 == 0 ? ParticleEffects.HappyEmoji(scene, $"Emoji {i + 1}") : ParticleEffects.AngryEmoji(scene, $"Emoji {i + 1}");
+            burst.Node.SetParent(root.Node, keepWorldPose: true);
+            burst.SetActive(false);
+            faces.emojiParticles.Add(burst);
+        }
+        return new CityEffects { DamageTexts = texts, HitSparks = hits, Emojis = faces };
+    }
+}
+
+/// <summary>The police of the city: a <see cref="BuildingManager"/> on every building and its guards.</summary>
+public static class CityPolice
+{
+    /// <summary>Guards per building, in <see cref="CityLayout.Buildings"/> order.</summary>
+    public static readonly int[] Guards = [3, 4, 2, 3, 4, 3, 4];
+
+    /// <summary>Buildings that produce loose items rather than people.</summary>
+    public static readonly bool[] MakesItems = [false, false, true, false, false, true, false];
+
+    /// <summary>Builds the buildings' production and their guards; returns every officer.</summary>
+    public static List<PoliceController> Build(Scene scene, CityScene.Parts city, PlayerController player, CityEffects effects, List<SceneObject> peopleTemplates)
+    {
+        var officers = new List<PoliceController>();
+        var random = new GameRandom(scene.Seed ^ 0xC0B);
+        var itemTemplate = LooseItem(scene);
+        var root = scene.CreateObject("Police");
+        for (int b = 0; b < CityLayout.Buildings.Length; b++)
+        {
+            var plan = CityLayout.Buildings[b];
+            // The building's logic sits at its entrance, facing the street, so that products leave by the door.
+            var building = scene.CreateObject("Entrance", city.Buildings[b]);
+            building.Node.SetPositionAndRotation(plan.Door + plan.Front * 0.6f, MathX.LookRotation(plan.Front, Vector3.UnitY));
+            var manager = building.Add(new BuildingManager
+            {
+                numberOfPolices = Guards[b], peopleCreator = !MakesItems[b], creationTime = MakesItems[b] ? 12f : 9f, howMany = 5,
+                item = MakesItems[b] ? itemTemplate : null,
+            });
+            if (!MakesItems[b]) manager.peopleForIns.AddRange(peopleTemplates);
+            var door = scene.CreateObject("People Place", building);
+            door.Node.Position = plan.Door + plan.Front * 1.5f;
+            manager.peoplePlace = door.Node;
+            (manager.productionCanvas, manager.fillingRing) = ProductionDisplay(scene, building, plan);
+
+            var side = Vector3.Cross(Vector3.UnitY, plan.Front);
+            for (int g = 0; g < Guards[b]; g++)
+            {
+                float across = (g - (Guards[b] - 1) * 0.5f) * 2.2f;
+                var at = plan.Door + plan.Front * (g % 2 == 0 ? 3.5f : 5f) + side * across;
+                var weapon = b == 1 && g == 0 || b == 4 && g == 1 ? OfficerWeapon.Shotgun : b == 6 && g == 2 ? OfficerWeapon.Grenade : OfficerWeapon.Baton;
+                officers.Add(Officer(scene, root.Node, $"Officer {b + 1}.{g + 1}", at, plan.Front, weapon, random, player, effects, manager));
+            }
+        }
+        return officers;
+    }
+
+    static (SceneObject, FilledImage) ProductionDisplay(Scene scene, SceneObject building, BuildingPlan plan)
+    {
+        var canvas = scene.CreateObject("Production Display", building);
+        canvas.Node.Position = plan.Door + plan.Front * 1.2f + new Vector3(0, 4.2f, 0);
+        canvas.Add(new Canvas { Space = CanvasSpace.World, SortingOrder = 2 });
+        var back = scene.CreateObject("Ring Back", canvas);
+        back.Add(new Image { Shape = ImageShape.Ring, Size = new Vector2(64, 64), RingThickness = 10, Color = Color.FromHex(0x1E2430, 0.55f) });
+        var ringObj = scene.CreateObject("Filling Ring", canvas);
+        var ring = ringObj.Add(new FilledImage
+        {
+            Shape = ImageShape.Ring, Size = new Vector2(64, 64), RingThickness = 10, Color = Color.FromHex(0x49D16B),
+            FillMethod = FillMethod.Radial, FillAmount = 0, SortingOrder = 1,
+        });
+        var label = scene.CreateObject("Free", canvas);
+        label.Node.LocalPosition = new Vector3(0, 46, 0);
+        label.Add(new TextLabel { Text = "FREE!", FontSize = 22, Color = Color.White, Size = new Vector2(100, 28), SortingOrder = 2 });
+        canvas.SetActive(false);
+        return (canvas, ring);
+    }
+
+    static SceneObject LooseItem(Scene scene)
+    {
+        // Templates of products stay under an inactive holder; copies are roots and start active.
+        var holder = scene.CreateObject("Item Templates");
+        holder.SetActive(false);
+        var item = scene.CreateObject("Loose Item", holder);
+        item.Tag = "Item";
+        item.Add(new RigidBody { Mass = 3 });
+        item.Add(new BoxCollider { Size = new Vector3(0.35f, 0.35f, 0.35f), Center = new Vector3(0, 0.2f, 0) });
+        var look = scene.CreateObject("Crate", item);
+        look.Node.LocalPosition = new Vector3(0, 0.2f, 0);
+        look.Node.LocalScale = new Vector3(0.35f);
+        MeshRenderer.On(look, Mesh.Box, new Material("Crate", Color.FromHex(0xC28A4A))).BlobShadowRadius = 0.3f;
+        return item;
+    }
+
+    static PoliceController Officer(Scene scene, Node parent, string name, Vector3 at, Vector3 facing, OfficerWeapon weapon, GameRandom random,
+        PlayerController player, CityEffects effects, BuildingManager building)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Tag = "Police";
+        o.Node.SetPositionAndRotation(at, MathX.LookRotation(facing, Vector3.UnitY));
+        o.Add(new RigidBody { Mass = 85, Drag = 2f, RotationLock = RotationLock.All });
+        o.Add(new CapsuleCollider { Radius = 0.33f, Height = 1.85f, Center = new Vector3(0, 0.925f, 0) });
+        o.Add(new NavAgent { Radius = 0.4f, Speed = 4f, Acceleration = 12f });
+        HumanoidBuilder.Build(o, Outfits.Officer(weapon, random), HumanoidControllers.Officer(weapon));
+        var rig = o.GetComponent<Rig>()!;
+        var prop = weapon switch
+        {
+            OfficerWeapon.Shotgun => HumanoidBuilder.Shotgun(scene),
+            OfficerWeapon.Grenade => HumanoidBuilder.Grenade(scene),
+            _ => HumanoidBuilder.Baton(scene),
+        };
+        HumanoidBuilder.Hold(o.GetComponent<HumanoidBody>()!, prop);
+
+        var detectorObj = scene.CreateObject("Police Detector", o);
+        detectorObj.Layer = CityLayers.Sensors;
+        var volume = detectorObj.Add(new SphereCollider { Radius = weapon == OfficerWeapon.Baton ? 7f : 11f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
+        var detector = detectorObj.Add<PoliceDetector>();
+        var shadow = scene.CreateObject("Shadow", o);
+        var officer = o.Add(new PoliceController
+        {
+            animator = o.GetComponent<Animator>(), detectorCollider = volume, playerController = player, policeDetector = detector,
+            fightDistance = weapon == OfficerWeapon.Baton ? 1.5f : 8f, runSpeed = 3.8f, buildingManager = building,
+            hitPaticleManager = effects.HitSparks, damageTextManager = effects.DamageTexts, fakeShadow = shadow, stoneTaker = prop,
+            gunOutput = rig.HandSocket,
+        });
+        detector.policeController = officer;
+        return officer;
+    }
+
+    /// <summary>The volume that follows the player and keeps its target on the nearest officer.</summary>
+    public static PlayerDetectorForPolices PlayerDetector(Scene scene, PlayerController player)
+    {
+        var o = scene.CreateObject("Player Detector For Polices");
+        o.Layer = CityLayers.Sensors;
+        o.Node.Position = player.Node.Position;
+        o.Add(new RigidBody { IsKinematic = true, UseGravity = false });
+        o.Add(new SphereCollider { Radius = 3f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
+        return o.Add(new PlayerDetectorForPolices { playerT = player.Node, playerController = player });
+    }
+}
