@@ -8,7 +8,8 @@ using EngineColor = Megaphone.Engine.Rendering.Color;
 
 namespace Megaphone.Desktop.Tests;
 
-/// <summary>The F3 view draws the walk map's blocked cells and the agents' paths; skipped where there is no display.</summary>
+/// <summary>The F3 view draws the walk map's blocked cells and the agents' paths; skipped where there is no display. One window at a time: it shares the "Window" collection.</summary>
+[Collection("Window")]
 public class NavigationDebugDrawerTests
 {
     [Fact]

@@ -9,6 +9,7 @@ using EngineColor = Megaphone.Engine.Rendering.Color;
 namespace Megaphone.Desktop.Tests;
 
 /// <summary>Opens the real window for a few frames; skipped where there is no display.</summary>
+[Collection("Window")]
 public class WindowSmokeTests
 {
     static void RequireDisplay()
