@@ -21,34 +21,43 @@ internal sealed class ParticleDrawer : IDisposable
     public int DrawnLastFrame { get; private set; }
 
     /// <summary>
-    /// Draws every live system of <paramref name="scene"/>; call inside the 3D pass. Positions go to
-    /// GL through <paramref name="toGl"/> (the renderer's mirror of Z), billboards face along the
-    /// camera's <paramref name="right"/> and <paramref name="up"/> (world axes).
+    /// Draws every live system of <paramref name="scene"/> through <paramref name="viewProjection"/>
+    /// (the scene pass's matrix, world to clip, row-vector convention); billboards face along the
+    /// camera's world <paramref name="right"/> and <paramref name="up"/>. Call with depth testing on.
     /// </summary>
-    public void Draw(Scene scene, Vector3 right, Vector3 up, Func<Vector3, Vector3> toGl)
+    public void Draw(Scene scene, in Matrix4x4 viewProjection, Vector3 right, Vector3 up)
     {
-        EnsureLoaded();
         int drawn = 0;
-        var glRight = toGl(right) - toGl(Vector3.Zero);
-        var glUp = toGl(up) - toGl(Vector3.Zero);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        foreach (var system in scene.Particles.Systems)
+        var systems = scene.Particles.Systems;
+        if (systems.Length > 0)
         {
-            if (system.Count == 0) continue;
-            Raylib.BeginBlendMode(system.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            if (system.Look == ParticleLook.Mesh) drawn += DrawCubes(system, toGl);
-            else drawn += DrawQuads(system, TextureOf(system.Image), glRight, glUp, toGl);
-            Raylib.EndBlendMode();
+            EnsureLoaded();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableVertexArray();
+            var projection = Rlgl.GetMatrixProjection();
+            var modelview = Rlgl.GetMatrixModelview();
+            // The batch draws world positions straight through the scene's own matrix.
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var system in systems)
+            {
+                if (system.Count == 0) continue;
+                Raylib.BeginBlendMode(system.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                if (system.Look == ParticleLook.Mesh) drawn += DrawCubes(system);
+                else drawn += DrawQuads(system, TextureOf(system.Image), right, up);
+                Raylib.EndBlendMode();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(modelview);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
         DrawnLastFrame = drawn;
     }
 
-    static int DrawQuads(ParticleSystem system, Texture2D texture, Vector3 right, Vector3 up, Func<Vector3, Vector3> toGl)
+    static int DrawQuads(ParticleSystem system, Texture2D texture, Vector3 right, Vector3 up)
     {
         var positions = system.Positions;
         var sizes = system.Sizes;
@@ -60,7 +69,7 @@ internal sealed class ParticleDrawer : IDisposable
             Rlgl.CheckRenderBatchLimit(4);
             var c = ToBytes(colors[i]);
             if (c.A == 0) continue;
-            var p = toGl(positions[i]);
+            var p = positions[i];
             float h = sizes[i] * 0.5f;
             var r = right * h;
             var u = up * h;
@@ -75,7 +84,7 @@ internal sealed class ParticleDrawer : IDisposable
         return positions.Length;
     }
 
-    static int DrawCubes(ParticleSystem system, Func<Vector3, Vector3> toGl)
+    static int DrawCubes(ParticleSystem system)
     {
         var positions = system.Positions;
         var sizes = system.Sizes;
@@ -83,7 +92,7 @@ internal sealed class ParticleDrawer : IDisposable
         for (int i = 0; i < positions.Length; i++)
         {
             float s = sizes[i];
-            Raylib.DrawCube(toGl(positions[i]), s, s, s, ToBytes(colors[i]));
+            Raylib.DrawCube(positions[i], s, s, s, ToBytes(colors[i]));
         }
         return positions.Length;
     }

@@ -117,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Program lit;
     readonly Program shadow;
     readonly Vector4[] planes = new Vector4[6];
+    readonly ParticleDrawer particles = new();
     Program? current;
     readonly Dictionary<EngineMesh, (EngineMesh Coarse, EngineMesh Coarsest)> coarse = new()
     {
@@ -175,6 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawAll(transparentList);
             Rlgl.DisableShader();
         }
+        particles.Draw(scene, viewProjection, camera.Node.Right, camera.Node.Up);
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableDepthTest();
@@ -239,11 +241,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Stats.Culled++;
                 continue;
             }
-            if (coarse.TryGetValue(mesh, out var simpler))
+            if (coarse.TryGetValue(mesh, out var simpler) || (mesh.Coarse ?? mesh.Coarsest) is not null)
             {
+                if (simpler.Coarse is null) simpler = (mesh.Coarse ?? mesh, mesh.Coarsest ?? mesh.Coarse ?? mesh);
                 float pixels = radius * pixelsPerUnitAtOneMetre / MathF.Max(Vector3.Dot(center - eye, ahead), 1e-3f);
                 if (pixels < CoarsestBelowPixels) mesh = simpler.Coarsest;
                 else if (pixels < CoarseBelowPixels) mesh = simpler.Coarse;
+                if (mesh.TriangleCount == 0) continue;
             }
             var color = material.Color;
             bool seeThrough = color.A < 0.999f;
@@ -426,5 +430,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Clear();
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(shadow.Shader);
+        particles.Dispose();
     }
 }

@@ -9,17 +9,47 @@ namespace Megaphone.Content.Characters;
 /// </summary>
 public static class CharacterMeshes
 {
+    // Far away a figure keeps its colours and silhouette with a quarter of its triangles: simpler
+    // stand-ins below about 30 pixels, and below about 16 the smallest parts (shoes, hair) vanish.
+
     /// <summary>Torso: a capsule of six sides with pointed caps (24 triangles), 2 tall and 1 across.</summary>
-    public static Mesh Torso { get; } = Primitives.Capsule(6, 1);
+    public static Mesh Torso { get; } = Primitives.Capsule(6, 1).WithDetailLevels(Primitives.Capsule(4, 1), Mesh.Box);
 
     /// <summary>Limb: a four-sided capsule (16 triangles), 2 tall and 1 across.</summary>
-    public static Mesh Limb { get; } = Primitives.Capsule(4, 1);
+    public static Mesh Limb { get; } = Primitives.Capsule(4, 1).WithDetailLevels(Tube(4), Tube(3));
 
     /// <summary>Head: a sphere of six sides and four rings (36 triangles), 1 across.</summary>
-    public static Mesh Head { get; } = Primitives.Sphere(6, 4);
+    public static Mesh Head { get; } = Primitives.Sphere(6, 4).WithDetailLevels(Primitives.Sphere(6, 2), Primitives.Sphere(4, 2));
 
-    /// <summary>Flat-topped cylinder of six sides (24 triangles), 2 tall and 1 across: caps and grips.</summary>
-    public static Mesh Puck { get; } = Primitives.Cylinder(6);
+    /// <summary>Shoe: a box (12 triangles) that far figures leave out.</summary>
+    public static Mesh Shoe { get; } = Primitives.Box().WithDetailLevels(null, Mesh.Empty);
+
+    /// <summary>Flat-topped cylinder of six sides (24 triangles), 2 tall and 1 across: caps and hats, a box far away.</summary>
+    public static Mesh Puck { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4), Mesh.Box);
+
+    /// <summary>Hair: the same cylinder as <see cref="Puck"/>, left out far away.</summary>
+    public static Mesh Hair { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4), Mesh.Empty);
+
+    /// <summary>An open tube of <paramref name="sides"/> flat sides, 2 tall and 1 across, no caps: a far limb.</summary>
+    static Mesh Tube(int sides)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<ushort>();
+        for (int s = 0; s < sides; s++)
+        {
+            float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
+            var p0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0)) * 0.5f;
+            var p1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1)) * 0.5f;
+            var n = Vector3.Normalize(p0 + p1);
+            ushort b = (ushort)pos.Count;
+            pos.Add(p0 - Vector3.UnitY); pos.Add(p1 - Vector3.UnitY); pos.Add(p1 + Vector3.UnitY); pos.Add(p0 + Vector3.UnitY);
+            for (int k = 0; k < 4; k++) nor.Add(n);
+            AddOutward(idx, pos, nor, b, (ushort)(b + 1), (ushort)(b + 2));
+            AddOutward(idx, pos, nor, b, (ushort)(b + 2), (ushort)(b + 3));
+        }
+        return new Mesh($"Tube {sides}", pos.ToArray(), nor.ToArray(), idx.ToArray());
+    }
 
     /// <summary>Open cone of eight sides along +Z, base 1 across at z = 1, tip at z = 0 (16 triangles): the megaphone's bell.</summary>
     public static Mesh Bell { get; } = BuildBell(8);

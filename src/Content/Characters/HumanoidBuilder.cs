@@ -64,21 +64,21 @@ public static class HumanoidBuilder
         var legs = Outfits.Solid(outfit.Legs);
         var shoes = Outfits.Solid(outfit.Shoes);
 
-        body.Torso = Part(bones[Chest], "Torso", CharacterMeshes.Torso, top, new Vector3(0, 0.02f, 0), new Vector3(0.36f * outfit.Width, 0.34f, 0.23f));
+        body.Torso = Part(bones[Chest], "Torso", CharacterMeshes.Torso, top, new Vector3(0, 0.03f, 0), new Vector3(0.44f * outfit.Width, 0.35f, 0.27f));
         body.Torso.BlobShadowRadius = 0.42f * outfit.Height;
         body.Top.Add(body.Torso);
-        Part(bones[Head], "Head", CharacterMeshes.Head, skin, new Vector3(0, 0.13f, 0.01f), new Vector3(0.23f, 0.27f, 0.25f));
+        Part(bones[Head], "Head", CharacterMeshes.Head, skin, new Vector3(0, 0.13f, 0.01f), new Vector3(0.25f, 0.28f, 0.26f));
         foreach (var (upper, lower) in new[] { (UpperArmL, LowerArmL), (UpperArmR, LowerArmR) })
         {
-            body.Top.Add(Part(bones[upper], "Sleeve", CharacterMeshes.Limb, top, new Vector3(0, -0.14f, 0), new Vector3(0.115f, 0.2f, 0.115f)));
-            var forearm = Part(bones[lower], "Forearm", CharacterMeshes.Limb, outfit.LongSleeves ? top : skin, new Vector3(0, -0.16f, 0), new Vector3(0.095f, 0.22f, 0.095f));
+            body.Top.Add(Part(bones[upper], "Sleeve", CharacterMeshes.Limb, top, new Vector3(0, -0.14f, 0), new Vector3(0.15f, 0.2f, 0.15f)));
+            var forearm = Part(bones[lower], "Forearm", CharacterMeshes.Limb, outfit.LongSleeves ? top : skin, new Vector3(0, -0.16f, 0), new Vector3(0.125f, 0.22f, 0.125f));
             if (outfit.LongSleeves) body.Top.Add(forearm);
         }
         foreach (var (upper, lower, foot) in new[] { (UpperLegL, LowerLegL, FootL), (UpperLegR, LowerLegR, FootR) })
         {
-            Part(bones[upper], "Thigh", CharacterMeshes.Limb, legs, new Vector3(0, -0.21f, 0), new Vector3(0.16f, 0.29f, 0.16f));
-            Part(bones[lower], "Shin", CharacterMeshes.Limb, legs, new Vector3(0, -0.2f, 0), new Vector3(0.125f, 0.27f, 0.125f));
-            Part(bones[foot], "Shoe", Mesh.Box, shoes, new Vector3(0, -0.015f, 0.05f), new Vector3(0.11f, 0.07f, 0.23f));
+            Part(bones[upper], "Thigh", CharacterMeshes.Limb, legs, new Vector3(0, -0.21f, 0), new Vector3(0.2f, 0.29f, 0.2f));
+            Part(bones[lower], "Shin", CharacterMeshes.Limb, legs, new Vector3(0, -0.2f, 0), new Vector3(0.16f, 0.27f, 0.16f));
+            Part(bones[foot], "Shoe", CharacterMeshes.Shoe, shoes, new Vector3(0, -0.015f, 0.05f), new Vector3(0.13f, 0.08f, 0.25f));
         }
         AddHeadwear(bones[Head], outfit);
 
@@ -124,7 +124,7 @@ public static class HumanoidBuilder
                 Part(head, "Brim", CharacterMeshes.Puck, color, new Vector3(0, 0.24f, 0), new Vector3(0.34f, 0.012f, 0.34f));
                 break;
             case Headwear.Hair:
-                Part(head, "Hair", CharacterMeshes.Puck, color, new Vector3(0, 0.215f, -0.015f), new Vector3(0.245f, 0.05f, 0.265f));
+                Part(head, "Hair", CharacterMeshes.Hair, color, new Vector3(0, 0.215f, -0.015f), new Vector3(0.245f, 0.05f, 0.265f));
                 break;
         }
     }

@@ -67,7 +67,7 @@ public static class CharactersScene
             o.Add(new ShowcaseDirector { Script = ShowcaseDirector.Acts.Officer, Offset = i * 0.53f });
         }
 
-        Camera(scene, new Vector3(1.5f, 11.5f, -9.5f), 52);
+        Camera(scene, new Vector3(0.6f, 10f, -7.6f), 52);
     }
 
     /// <summary>Hundreds of figures and thousands of particles in view: the window's load test.</summary>
@@ -96,9 +96,13 @@ public static class CharactersScene
             fx.Node.LocalRotation = MathX.FromEulerDegrees(-60, 0, 0);
             var ps = fx.GetComponent<ParticleSystem>()!;
             ps.MaxParticles = 500;
-            ps.Rate = 500 / ps.Lifetime.Max;
+            // Emitting faster than the pool drains keeps every pool full: 5 000 particles in all.
+            ps.Rate = 600 / ps.Lifetime.Min;
         }
         Camera(scene, new Vector3(0, 30, -24), 48);
+        // Uncapped, so the log shows the headroom above 60 frames a second.
+        scene.Time.TargetFrameRate = 0;
+        scene.CreateObject("Frame rate meter").Add<FrameRateMeter>();
     }
 
     static void Stage(Scene scene, float size)
@@ -123,6 +127,30 @@ public static class CharactersScene
         body = HumanoidBuilder.Build(root, outfit, controller);
         root.Add(new ShowcaseEvents { Pool = pool });
         return root;
+    }
+}
+
+/// <summary>Logs the window's frame rate, the animated figures and the live particles every two seconds of real time.</summary>
+public sealed class FrameRateMeter : Component
+{
+    long since;
+    int frames;
+
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (since == 0) { since = now; return; }
+        frames++;
+        double seconds = (now - since) / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (seconds < 2) return;
+        var stages = Scene.StageMilliseconds;
+        double simulation = 0;
+        foreach (double ms in stages) simulation += ms;
+        Scene.Platform.Log(FormattableString.Invariant(
+            $"fps {frames / seconds:0.0} animators {Scene.Animation.Count} particles {Scene.Particles.ParticleCount} simulation {simulation:0.00} ms (animation {stages[(int)FrameStage.Animation]:0.00}, particles {stages[(int)FrameStage.Particles]:0.00})"));
+        since = now;
+        frames = 0;
     }
 }
 

@@ -59,6 +59,28 @@ public sealed class Mesh
     /// <summary>Radius of a sphere about the origin that holds every vertex.</summary>
     public float BoundingRadius => MathF.Max(BoundsMin.Length(), BoundsMax.Length());
 
+    /// <summary>Simpler stand-in the window may draw while the mesh covers few pixels; null draws this mesh. See <see cref="WithDetailLevels"/>.</summary>
+    public Mesh? Coarse { get; private set; }
+
+    /// <summary>Simplest stand-in for a mesh only a few pixels across; an empty mesh hides it. Null falls back to <see cref="Coarse"/>.</summary>
+    public Mesh? Coarsest { get; private set; }
+
+    /// <summary>
+    /// Names simpler versions of this mesh for the window to draw when it is small on screen
+    /// (figures far away). Set once, while content is built; returns this mesh.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Detail levels were already set.</exception>
+    public Mesh WithDetailLevels(Mesh? coarse, Mesh? coarsest)
+    {
+        if (Coarse is not null || Coarsest is not null) throw new InvalidOperationException($"Mesh {Name} already has its detail levels.");
+        Coarse = coarse;
+        Coarsest = coarsest;
+        return this;
+    }
+
+    /// <summary>A mesh with no triangles: a detail level that draws nothing.</summary>
+    public static Mesh Empty { get; } = new("Empty", [], [], []);
+
     /// <summary>A 1 m cube centred on the origin (12 triangles).</summary>
     public static Mesh Box { get; } = Primitives.Box();
 
