@@ -71,13 +71,15 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         try
         {
+            // The loop paces itself (see FramePacer); the library's own wait would drop frames under load.
+            Raylib.SetTargetFPS(0);
             Raylib.SetExitKey(KeyboardKey.Escape);
             Raylib.SetWindowMinSize(320, 180);
             using var scenePass = new SceneRenderer();
             using var widgetPass = new WidgetRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf"));
             scene.Input.AddSource(new WindowInput());
             var stats = options.Stats;
-            int fpsTarget = int.MinValue;
+            var pacer = new FramePacer();
             long frames = 0;
             var clock = Stopwatch.StartNew();
 
@@ -85,14 +87,10 @@ public static class DesktopHost
             {
                 if (options.Frames is { } maxFrames && frames >= maxFrames) break;
                 if (options.Seconds is { } maxSeconds && clock.Elapsed.TotalSeconds >= maxSeconds) break;
-                if (scene.Time.TargetFrameRate != fpsTarget)
-                {
-                    fpsTarget = scene.Time.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(fpsTarget, 0));
-                }
+                float frameSeconds = pacer.BeginFrame();
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 scene.Input.ScreenSize = new Vector2(width, height);
-                scene.Frame(Raylib.GetFrameTime());
+                scene.Frame(frameSeconds);
                 long submit = Stopwatch.GetTimestamp();
                 DrawFrame(scene, scenePass, widgetPass, width, height, stats);
                 long present = Stopwatch.GetTimestamp();
@@ -101,6 +99,7 @@ public static class DesktopHost
                 stats.PresentMilliseconds = Stopwatch.GetElapsedTime(present).TotalMilliseconds;
                 frames++;
                 options.AfterFrame?.Invoke(scene);
+                pacer.WaitForNextFrame(scene.Time.TargetFrameRate);
             }
 
             if (options.ScreenshotPath is { } path)
@@ -144,6 +143,45 @@ public static class DesktopHost
     }
 
     static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f) * 255f);
+}
+
+/// <summary>
+/// Holds the frame rate to a target by a schedule of frame deadlines rather than a fixed wait
+/// after each frame: a frame that starts late is followed by a shorter wait, so the mean rate
+/// stays on target while the work fits in the frame, and a sleep that overshoots (the machine
+/// is busy) costs nothing over the second.
+/// </summary>
+internal sealed class FramePacer
+{
+    static readonly long SpinTicks = Stopwatch.Frequency * 2 / 1000;
+    long deadline = Stopwatch.GetTimestamp();
+    long lastStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Seconds since the previous frame began (0 for the first frame).</summary>
+    public float BeginFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        float seconds = (float)((now - lastStart) / (double)Stopwatch.Frequency);
+        lastStart = now;
+        return seconds;
+    }
+
+    /// <summary>Waits until the next frame is due at <paramref name="framesPerSecond"/> (0 or less: no wait).</summary>
+    public void WaitForNextFrame(int framesPerSecond)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (framesPerSecond <= 0)
+        {
+            deadline = now;
+            return;
+        }
+        long period = Stopwatch.Frequency / framesPerSecond;
+        deadline += period;
+        // More than a frame behind: start afresh instead of rushing frames to catch up.
+        if (now - deadline > period) deadline = now;
+        while (deadline - Stopwatch.GetTimestamp() > SpinTicks) Thread.Sleep(1);
+        while (Stopwatch.GetTimestamp() < deadline) Thread.SpinWait(64);
+    }
 }
 
 /// <summary>Writes screenshots so that a failed write leaves no half-written file behind.</summary>

@@ -60,7 +60,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const int RecordsPerRow = 256;
     const int TexelsPerRecord = 6;
     const int MaxCopies = 128;
-    const float ShadowLift = 0.02f;
+    /// <summary>Blob shadows lie on the ground plane (y = 0) lifted over the flat decals content lays on it (roads, paint).</summary>
+    const float ShadowLift = 0.08f;
     const float ShadowAlpha = 0.38f;
     /// <summary>A primitive whose bounding sphere spans fewer pixels (radius) than this draws with its coarse mesh.</summary>
     const float CoarseBelowPixels = 30f;

@@ -63,7 +63,11 @@ internal static class Shaders
             // Faces turned to the sky get a little more ambient than those turned to the ground.
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             vec3 lit = vColor.rgb * (ambient + sunColor * sun) + vEmission;
-            fragColor = vec4(min(lit, vec3(1.0)), vColor.a);
+            // Sun plus ambient overshoots 1 on faces turned to the sun: roll the top off softly instead
+            // of clipping, so light materials keep their shading (identity below 0.7, same slope there).
+            vec3 over = max(lit - 0.7, 0.0);
+            lit = min(lit, vec3(0.7)) + 0.3 * (1.0 - exp(-over / 0.3));
+            fragColor = vec4(lit, vColor.a);
         }
         """;
 
@@ -77,6 +81,8 @@ internal static class Shaders
             vLocal = position.xz * 2.0;
             vAlpha = color.a;
             gl_Position = viewProjection * vec4(toWorld(position), 1.0);
+            // A nudge toward the eye keeps the shadow over the ground it lies on at any distance.
+            gl_Position.z -= 0.0004 * gl_Position.w;
         }
         """;
 
