@@ -48,12 +48,16 @@ public static class DesktopHost
     /// <summary>Exit code when the window or the screenshot could not be made.</summary>
     public const int Failed = 2;
 
+    // The window library keeps one window per process in global state: runs take turns.
+    static readonly Lock WindowLock = new();
+
     /// <summary>
     /// Opens the window, runs the frame loop (input, <see cref="Scene.Frame"/>, drawing, the
     /// after-frame callback) and closes on the window's close button, Escape, or the frame or
     /// time limit; then saves the screenshot if asked. Returns <see cref="Ok"/> on a normal end,
     /// <see cref="Failed"/> (with one line on standard error) when the screenshot cannot be written.
     /// </summary>
+    /// <remarks>There is one window per process: a second call made while a window is open waits for it to close.</remarks>
     /// <exception cref="InvalidOperationException">The scene is not loaded, or the window cannot draw (no OpenGL 3.3).</exception>
     public static int Run(Scene scene, DesktopOptions options)
     {
@@ -62,6 +66,11 @@ public static class DesktopHost
         if (!scene.IsLoaded) throw new InvalidOperationException($"Scene '{scene.Name}' must be loaded before it runs in a window.");
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} must be positive.");
+        lock (WindowLock) return RunWindow(scene, options);
+    }
+
+    static int RunWindow(Scene scene, DesktopOptions options)
+    {
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
