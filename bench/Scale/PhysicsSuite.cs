@@ -35,6 +35,11 @@ public sealed class PhysicsSuite : IScaleSuite
         }
         var random = new GameRandom(7);
         var walkers = new RigidBody[count];
+        // Content layers as the game sets them: sensors look for characters, not for each other,
+        // and ground rays look for the ground and buildings only.
+        const int WalkerLayer = 9, SensorLayer = 8;
+        scene.Physics.SetLayerCollision(SensorLayer, SensorLayer, false);
+        int groundMask = 1 << 0;
         // Packed: about 1.2 m apart in a square around the centre.
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
         for (int i = 0; i < count; i++)
@@ -43,11 +48,15 @@ public sealed class PhysicsSuite : IScaleSuite
             float x = (i % side - side / 2) * 1.2f + random.Range(-100, 100) * 0.001f;
             float z = (i / side - side / 2) * 1.2f + random.Range(-100, 100) * 0.001f;
             o.Node.Position = new Vector3(x, 0, z);
+            o.Layer = WalkerLayer;
             var rb = o.Add(new RigidBody { Mass = 70, RotationLock = RotationLock.All });
             o.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
             var sensor = scene.CreateObject("Sensor", o);
-            sensor.Node.LocalPosition = new Vector3(0, 1, 1.5f);
+            sensor.Layer = SensorLayer;
+            sensor.Node.LocalPosition = new Vector3(0, 1.1f, 1.5f);
             sensor.Add(new SphereCollider { Radius = 1f, IsTrigger = true });
+            sensor.Add<SensorProbe>();
+            if (i % 10 == 0) o.Tag = "Police";
             walkers[i] = rb;
         }
         scene.Load();
@@ -71,9 +80,25 @@ public sealed class PhysicsSuite : IScaleSuite
                 if (p.X * h.X + p.Z * h.Z > 0 && p.LengthSquared() > 900) headings[i] = h = -h;
                 var v = rb.Velocity;
                 rb.Velocity = new Vector3(h.X, v.Y, h.Z);
-                physics.Raycast(p + new Vector3(0, 1, 0), -Vector3.UnitY, 3f, out _);
+                physics.Raycast(p + new Vector3(0, 1, 0), -Vector3.UnitY, 3f, out _, groundMask);
             }
             physics.Step(Time.DefaultFixedStep);
         };
+    }
+}
+
+/// <summary>A sensor's listener, as the game's detectors are: it looks at every entry and stay.</summary>
+internal sealed class SensorProbe : Component
+{
+    public int Seen;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Object.CompareTag("Police")) Seen++;
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.Object.CompareTag("Police")) Seen++;
     }
 }

@@ -24,6 +24,12 @@ public abstract class Component
     internal bool registered;
     bool enabled = true;
 
+    /// <summary>The optional hooks this component's class overrides (the physics calls only those that listen).</summary>
+    internal readonly Hooks hooks;
+
+    /// <summary>Finds, once per class, which hooks it overrides.</summary>
+    protected Component() => hooks = HookTable.Of(GetType());
+
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object { get; internal set; } = null!;
 

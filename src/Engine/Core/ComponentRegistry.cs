@@ -82,6 +82,8 @@ internal enum Hooks
     Update = 1,
     Step = 2,
     Repaint = 4,
+    Trigger = 8,
+    Strike = 16,
 }
 
 internal static class HookTable
@@ -94,6 +96,8 @@ internal static class HookTable
         if (Overrides(t, "OnUpdate")) h |= Hooks.Update;
         if (Overrides(t, "OnPhysicsStep")) h |= Hooks.Step;
         if (Overrides(t, "OnRepaint")) h |= Hooks.Repaint;
+        if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")) h |= Hooks.Trigger;
+        if (Overrides(t, "OnStrike")) h |= Hooks.Strike;
         return h;
     });
 

@@ -2,22 +2,29 @@ namespace Megaphone.Engine.Physics;
 
 /// <summary>
 /// The pairs of colliders that overlapped (triggers) or touched (solids) in one step, keyed by
-/// both colliders' registration serials. Open addressing with a fixed hash, so walking it visits
-/// pairs in the same order in every process.
+/// both colliders' registration serials. Open addressing over one array of entries with a fixed
+/// hash, so walking it visits pairs in the same order in every process.
 /// </summary>
 internal sealed class PairTable
 {
     public const byte TriggerPair = 1;
     public const byte TouchPair = 2;
 
-    ulong[] keys = new ulong[256];
-    int[] seen = new int[256];
-    byte[] kinds = new byte[256];
-    Collider?[] first = new Collider?[256];
-    Collider?[] second = new Collider?[256];
+    public struct Entry
+    {
+        public ulong Key;
+        public Collider? First;
+        public Collider? Second;
+        public int Seen;
+        public byte Kind;
+    }
+
+    Entry[] entries = new Entry[256];
     int count;
 
-    public int Capacity => keys.Length;
+    public int Capacity => entries.Length;
+
+    public ref Entry this[int i] => ref entries[i];
 
     public static ulong Key(int serialA, int serialB) =>
         serialA < serialB ? ((ulong)(uint)serialA << 32) | (uint)serialB : ((ulong)(uint)serialB << 32) | (uint)serialA;
@@ -32,10 +39,11 @@ internal sealed class PairTable
 
     public int Find(ulong key)
     {
-        int mask = keys.Length - 1;
+        var e = entries;
+        int mask = e.Length - 1;
         for (int i = Hash(key) & mask; ; i = (i + 1) & mask)
         {
-            ulong k = keys[i];
+            ulong k = e[i].Key;
             if (k == key) return i;
             if (k == 0) return -1;
         }
@@ -44,50 +52,44 @@ internal sealed class PairTable
     /// <summary>Adds a pair; <paramref name="a"/> must be the collider with the lower serial.</summary>
     public void Add(ulong key, byte kind, Collider a, Collider b)
     {
-        if ((count + 1) * 2 > keys.Length) Grow();
-        int mask = keys.Length - 1;
+        if ((count + 1) * 4 > entries.Length) Grow(entries.Length * 2);
+        var e = entries;
+        int mask = e.Length - 1;
         int i = Hash(key) & mask;
-        while (keys[i] != 0)
+        while (e[i].Key != 0)
         {
-            if (keys[i] == key) return;
+            if (e[i].Key == key) return;
             i = (i + 1) & mask;
         }
-        keys[i] = key;
-        kinds[i] = kind;
-        seen[i] = 0;
-        first[i] = a;
-        second[i] = b;
+        e[i] = new Entry { Key = key, Kind = kind, First = a, Second = b };
         count++;
     }
-
-    public void MarkSeen(int index, int stamp) => seen[index] = stamp;
-
-    public ulong KeyAt(int i) => keys[i];
-    public int SeenAt(int i) => seen[i];
-    public byte KindAt(int i) => kinds[i];
-    public Collider? FirstAt(int i) => first[i];
-    public Collider? SecondAt(int i) => second[i];
 
     public void Clear()
     {
         if (count == 0) return;
-        Array.Clear(keys);
-        Array.Clear(first);
-        Array.Clear(second);
+        Array.Clear(entries);
         count = 0;
     }
 
-    void Grow()
+    /// <summary>Makes room for about <paramref name="pairs"/> pairs at a low load, so that steady play never grows the table.</summary>
+    public void Reserve(int pairs)
     {
-        var oldKeys = keys; var oldSeen = seen; var oldKinds = kinds; var oldFirst = first; var oldSecond = second;
-        int n = oldKeys.Length * 2;
-        keys = new ulong[n]; seen = new int[n]; kinds = new byte[n]; first = new Collider?[n]; second = new Collider?[n];
+        int want = 256;
+        while (want < pairs * 4) want *= 2;
+        if (want > entries.Length) Grow(want);
+    }
+
+    void Grow(int size)
+    {
+        var old = entries;
+        entries = new Entry[size];
         count = 0;
-        for (int i = 0; i < oldKeys.Length; i++)
+        foreach (var e in old)
         {
-            if (oldKeys[i] == 0) continue;
-            Add(oldKeys[i], oldKinds[i], oldFirst[i]!, oldSecond[i]!);
-            seen[Find(oldKeys[i])] = oldSeen[i];
+            if (e.Key == 0) continue;
+            Add(e.Key, e.Kind, e.First!, e.Second!);
+            entries[Find(e.Key)].Seen = e.Seen;
         }
     }
 }

@@ -18,7 +18,22 @@ public sealed partial class PhysicsWorld
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
             {
-                float d2 = Geometry.SegmentSegment(a.A, a.B, b.A, b.B, out var ca, out var cb);
+                Vector3 ca, cb;
+                float d2;
+                if (a.A.X == a.B.X && a.A.Z == a.B.Z && b.A.X == b.B.X && b.A.Z == b.B.Z)
+                {
+                    // Two upright cores (walkers side by side): closest heights in closed form.
+                    float alo = MathF.Min(a.A.Y, a.B.Y), ahi = MathF.Max(a.A.Y, a.B.Y);
+                    float blo = MathF.Min(b.A.Y, b.B.Y), bhi = MathF.Max(b.A.Y, b.B.Y);
+                    float ya, yb;
+                    if (ahi < blo) { ya = ahi; yb = blo; }
+                    else if (bhi < alo) { ya = alo; yb = bhi; }
+                    else ya = yb = (MathF.Max(alo, blo) + MathF.Min(ahi, bhi)) * 0.5f;
+                    ca = new Vector3(a.A.X, ya, a.A.Z);
+                    cb = new Vector3(b.A.X, yb, b.A.Z);
+                    d2 = (ca - cb).LengthSquared();
+                }
+                else d2 = Geometry.SegmentSegment(a.A, a.B, b.A, b.B, out ca, out cb);
                 float r = a.Radius + b.Radius;
                 if (d2 > (r + ContactSkin) * (r + ContactSkin)) return false;
                 float d = MathF.Sqrt(d2);
@@ -36,9 +51,10 @@ public sealed partial class PhysicsWorld
             }
             case ShapeKind.Box:
             {
+                bool level = b.Rotation == Quaternion.Identity;
                 var inv = Quaternion.Conjugate(b.Rotation);
-                var la = Vector3.Transform(a.A - b.A, inv);
-                var lb = Vector3.Transform(a.B - b.A, inv);
+                var la = level ? a.A - b.A : Vector3.Transform(a.A - b.A, inv);
+                var lb = level ? a.B - b.A : Vector3.Transform(a.B - b.A, inv);
                 float d2 = Geometry.SegmentBoxLocal(la, lb, b.Half, out var onSeg, out var onBox);
                 if (d2 > (a.Radius + ContactSkin) * (a.Radius + ContactSkin)) return false;
                 float d = MathF.Sqrt(d2);
@@ -58,8 +74,8 @@ public sealed partial class PhysicsWorld
                     depth = a.Radius + gap[axis];
                     onBox[axis] = localNormal[axis] * b.Half[axis];
                 }
-                normal = Vector3.Transform(localNormal, b.Rotation);
-                point = b.A + Vector3.Transform(onBox, b.Rotation);
+                normal = level ? localNormal : Vector3.Transform(localNormal, b.Rotation);
+                point = b.A + (level ? onBox : Vector3.Transform(onBox, b.Rotation));
                 return true;
             }
             case ShapeKind.Mesh:
@@ -124,6 +140,8 @@ public sealed partial class PhysicsWorld
             case ShapeKind.Capsule:
             {
                 float r = a.Radius + b.Radius;
+                if (a.Kind == ShapeKind.Sphere) return (Geometry.ClosestOnSegment(b.A, b.B, a.A) - a.A).LengthSquared() <= r * r;
+                if (b.Kind == ShapeKind.Sphere) return (Geometry.ClosestOnSegment(a.A, a.B, b.A) - b.A).LengthSquared() <= r * r;
                 return Geometry.SegmentSegment(a.A, a.B, b.A, b.B, out _, out _) <= r * r;
             }
             case ShapeKind.Box:

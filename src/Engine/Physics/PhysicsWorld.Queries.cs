@@ -70,11 +70,12 @@ public sealed partial class PhysicsWorld
         float nextX = MathF.Abs(d.X) > 1e-9f ? ((d.X > 0 ? (cx + 1) * CellSize : cx * CellSize) - origin.X) / d.X : float.PositiveInfinity;
         float nextZ = MathF.Abs(d.Z) > 1e-9f ? ((d.Z > 0 ? (cz + 1) * CellSize : cz * CellSize) - origin.Z) / d.Z : float.PositiveInfinity;
         float tCell = 0;
-        for (int guard = 0; guard < 100_000 && entryCount > 0; guard++)
+        for (int guard = 0; guard < 100_000 && solidGrid.Count > 0; guard++)
         {
             int b = CellHash(cx, cz) & bucketMask;
-            for (int e = bucketStart[b]; e < bucketStart[b + 1]; e++)
-                if (sortedX[e] == cx && sortedZ[e] == cz) RayTest(sortedProxy[e], origin, d, mask, ref best, ref bestSlot, ref bestNormal);
+            var cell = solidGrid.Sorted;
+            for (int e = solidGrid.Start[b]; e < solidGrid.Start[b + 1]; e++)
+                if (cell[e].CX == cx && cell[e].CZ == cz) RayTest(cell[e].Proxy, origin, d, mask, ref best, ref bestSlot, ref bestNormal);
             if (nextX < nextZ) { tCell = nextX; nextX += tDeltaX; cx += stepX; }
             else { tCell = nextZ; nextZ += tDeltaZ; cz += stepZ; }
             if (tCell > best || float.IsInfinity(tCell)) break;
@@ -154,14 +155,17 @@ public sealed partial class PhysicsWorld
         float inv = 1f / CellSize;
         int x0 = (int)MathF.Floor((center.X - radius) * inv), x1 = (int)MathF.Floor((center.X + radius) * inv);
         int z0 = (int)MathF.Floor((center.Z - radius) * inv), z1 = (int)MathF.Floor((center.Z + radius) * inv);
-        if (entryCount > 0)
+        foreach (var half in (ReadOnlySpan<GridHalf>)[solidGrid, triggerGrid])
+        {
+            if (half.Count == 0 || (half == triggerGrid && !includeTriggers)) continue;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = CellHash(x, z) & bucketMask;
-                    for (int e = bucketStart[b]; e < bucketStart[b + 1]; e++)
-                        if (sortedX[e] == x && sortedZ[e] == z) Probe(sortedProxy[e]);
+                    for (int e = half.Start[b]; e < half.Start[b + 1]; e++)
+                        if (half.Sorted[e].CX == x && half.Sorted[e].CZ == z) Probe(half.Sorted[e].Proxy);
                 }
+        }
         return added;
 
         void Probe(int s)
@@ -188,7 +192,8 @@ public sealed partial class PhysicsWorld
         if (gridBuilt && pending.Count == 0 && !gridStale) return;
         ResolvePending();
         BuildGrid();
-        gridStale = false;
+        // The boxes were widened afresh, so the next step must search pairs again.
+        pairsStale = true;
     }
 
     bool gridStale;

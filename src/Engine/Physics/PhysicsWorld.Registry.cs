@@ -23,23 +23,42 @@ internal struct CharacterState
 /// <summary>A live collider as the step sees it.</summary>
 internal struct Proxy
 {
+    // What the pair tests read comes first, so that a test touches as few cache lines as it can.
     public WorldShape Shape;
     public Vector3 Min;
     public Vector3 Max;
-    public Vector3 RelPos;
-    public Quaternion RelRot;
-    public Vector3 Scale;
-    public int Body;
     public int Serial;
-    public int X0;
-    public int Z0;
-    public float Friction;
-    public float Bounce;
+    public int Body;
     public BodyKind Kind;
     public byte Layer;
+    public byte Listen;
     public bool Trigger;
     public bool OnBodyNode;
     public bool Huge;
+    public float Friction;
+    public float Bounce;
+    public Vector3 FatMin;
+    public Vector3 FatMax;
+    public int X0;
+    public int Z0;
+    public int X1;
+    public int Z1;
+    public Vector3 RelPos;
+    public Quaternion RelRot;
+    public Vector3 Scale;
+}
+
+/// <summary>A character collider's shape around its body, kept while the body keeps its heading.</summary>
+internal struct ShapeCache
+{
+    public WorldShape Shape;
+    public Vector3 Min;
+    public Vector3 Max;
+    public Quaternion Rotation;
+    public Vector3 RelPos;
+    public Quaternion RelRot;
+    public Vector3 Scale;
+    public bool Valid;
 }
 
 public sealed partial class PhysicsWorld
@@ -50,6 +69,7 @@ public sealed partial class PhysicsWorld
 
     Collider[] colliders = new Collider[64];
     Proxy[] proxies = new Proxy[64];
+    ShapeCache[] shapeCaches = new ShapeCache[64];
     int proxyCount;
 
     readonly List<Collider> pending = new();
@@ -148,6 +168,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnBodyChanged(RigidBody rb)
     {
+        pairsStale = true;
         if (rb.kind == BodyKind.Character) ApplyCharacterSettings(rb);
         else if (rb.kind == BodyKind.Solver) ApplySolverSettings(rb);
     }
@@ -230,6 +251,7 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref proxies, proxyCount * 2);
             Array.Resize(ref colliders, proxyCount * 2);
+            Array.Resize(ref shapeCaches, proxyCount * 2);
         }
         int s = proxyCount++;
         c.slot = s;
@@ -251,6 +273,7 @@ public sealed partial class PhysicsWorld
         shape.Bounds(out proxies[s].Min, out proxies[s].Max);
         pending.Add(c);
         gridStale = true;
+        pairsStale = true;
     }
 
     internal void RemoveCollider(Collider c)
@@ -262,6 +285,7 @@ public sealed partial class PhysicsWorld
         if (s != last)
         {
             proxies[s] = proxies[last];
+            shapeCaches[s] = shapeCaches[last];
             colliders[s] = colliders[last];
             colliders[s].slot = s;
             SolverProxyMoved(last, s);
@@ -270,6 +294,7 @@ public sealed partial class PhysicsWorld
         c.slot = -1;
         c.attachedBody = null;
         gridStale = true;
+        pairsStale = true;
     }
 
     /// <summary>The trigger flag changed: the collider starts over, its contacts end silently.</summary>
@@ -326,6 +351,8 @@ public sealed partial class PhysicsWorld
     {
         var c = colliders[s];
         ref var p = ref proxies[s];
+        shapeCaches[s].Valid = false;
+        pairsStale = true;
         c.attachedBody = owner;
         p.Trigger = c.IsTrigger;
         if (owner is null)

@@ -343,9 +343,11 @@ public sealed partial class PhysicsWorld
             }
             if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero)
             {
-                var f = J(rb.pendingForce);
-                j.AddForce(f);
-                j.Torque += J(rb.pendingTorque);
+                // Forces act on this very step (the solver's own force input lags a step behind).
+                j.Velocity += J(rb.pendingForce * (dt / rb.Mass));
+                var angular = J(rb.pendingTorque * dt);
+                j.AngularVelocity += JVector.Transform(angular, j.Data.InverseInertiaWorld);
+                j.SetActivationState(true);
                 rb.pendingForce = rb.pendingTorque = Vector3.Zero;
             }
             sb.Position = V(j.Position);

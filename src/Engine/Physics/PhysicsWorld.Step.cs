@@ -15,6 +15,17 @@ internal struct PhysicsEvent
     public Vector3 Normal;
     public Vector3 RelativeVelocity;
     public PhysicsEventKind Kind;
+    public byte ListenA;
+    public byte ListenB;
+}
+
+internal struct OverlapPair
+{
+    public ulong Key;
+    public Collider? Lo;
+    public Collider? Hi;
+    public byte ListenLo;
+    public byte ListenHi;
 }
 
 internal struct PairCandidate
@@ -35,6 +46,20 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders covering more cells than this (ground, big slabs) are tested against everything instead.</summary>
     const int HugeCells = 256;
 
+    /// <summary>
+    /// The pair search is reused for up to this many steps: every collider's box is widened by
+    /// <see cref="FatMargin"/>, and the search runs again as soon as one leaves its widened box,
+    /// or colliders, owners, layers or listeners change.
+    /// </summary>
+    const int PairReuseSteps = 6;
+
+    /// <summary>How much the boxes of the pair search are widened (m): a walker covers it in a few steps.</summary>
+    const float FatMargin = 0.2f;
+
+    bool pairsStale = true;
+    bool escaped;
+    int stepsOnPairs;
+
     int stepStamp;
     PairTable previous = new();
     PairTable current = new();
@@ -43,22 +68,96 @@ public sealed partial class PhysicsWorld
     PhysicsEvent[] strikes = new PhysicsEvent[32];
     int strikeCount;
     PairCandidate[] candidates = new PairCandidate[256];
+    int[] firm = new int[256];
+    OverlapPair[] overlapNow = new OverlapPair[256];
+    OverlapPair[] overlapBefore = new OverlapPair[256];
+    ulong[] keysNow = new ulong[256], keysBefore = new ulong[256], keysSpare = new ulong[256];
+    int[] orderNow = new int[256], orderBefore = new int[256], orderSpare = new int[256];
+    int overlapBeforeCount;
+    int[] exitIndex = new int[256];
+    readonly int[] radixCounts = new int[256];
+    int firmCount;
     int candidateCount;
 
-    // Grid: entries sorted by bucket.
-    int[] entryProxy = new int[256];
-    int[] entryX = new int[256];
-    int[] entryZ = new int[256];
-    int[] entryBucket = new int[256];
-    int[] sortedProxy = new int[256];
-    int[] sortedX = new int[256];
-    int[] sortedZ = new int[256];
-    int[] bucketStart = new int[65];
+    // Grid: one compact item per collider and cell it covers, sorted by bucket; solids and
+    // triggers apart, so that triggers are only paired with what they can meet.
+    readonly GridHalf solidGrid = new();
+    readonly GridHalf triggerGrid = new();
     int bucketMask = 63;
-    int entryCount;
     int[] huge = new int[16];
     int hugeCount;
     bool gridBuilt;
+    bool triggersMeetTriggers;
+
+    internal sealed class GridHalf
+    {
+        public GridItem[] Sorted = new GridItem[256];
+        public int[] Start = new int[65];
+        public int Count;
+
+        public void Reserve(int need)
+        {
+            if (need <= Sorted.Length) return;
+            // Leave room to spare: a crowd that packs tighter covers more cells.
+            int n = Sorted.Length;
+            while (n < need * 2) n *= 2;
+            Sorted = new GridItem[n];
+        }
+
+        public void BeginCount(int buckets)
+        {
+            if (Start.Length < buckets + 1) Start = new int[buckets + 1];
+            Array.Clear(Start, 0, buckets + 1);
+            Count = 0;
+        }
+
+        /// <summary>Turns the counts into starts (each bucket's count sits one place ahead of it).</summary>
+        public void EndCount(int buckets)
+        {
+            for (int b = 0; b < buckets; b++) Start[b + 1] += Start[b];
+            Count = Start[buckets];
+            Reserve(Count);
+        }
+
+        /// <summary>Puts the starts back after the items were placed with them as cursors.</summary>
+        public void EndPlace(int buckets)
+        {
+            for (int b = buckets; b > 0; b--) Start[b] = Start[b - 1];
+            Start[0] = 0;
+        }
+    }
+
+    internal struct GridItem
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public int Proxy;
+        public int Body;
+        public int X0;
+        public int Z0;
+        public int CX;
+        public int CZ;
+        public BodyKind Kind;
+        public byte Layer;
+        public byte Flags;
+    }
+
+    const byte ItemListens = 1;
+    const byte ItemMovable = 2;
+
+    /// <summary>Sizes the per-step buffers to the number of colliders, so that they do not grow during play.</summary>
+    void ReserveForColliders()
+    {
+        int pairs = Math.Max(previous.Capacity, current.Capacity) / 4;
+        int want = proxyCount * 4;
+        if (proxyCount > pairs) { previous.Reserve(proxyCount); current.Reserve(proxyCount); }
+        if (candidates.Length < want) Array.Resize(ref candidates, want);
+        if (overlapNow.Length < want) GrowOverlaps(want);
+        if (events.Length < proxyCount * 4) Array.Resize(ref events, proxyCount * 4);
+        if (firm.Length < proxyCount) Array.Resize(ref firm, proxyCount);
+        solidGrid.Reserve(proxyCount * 2);
+        triggerGrid.Reserve(proxyCount * 2);
+    }
 
     void SyncCharactersIn(float dt)
     {
@@ -131,6 +230,8 @@ public sealed partial class PhysicsWorld
             ref var p = ref proxies[i];
             var col = colliders[i];
             var node = col.Node;
+            byte listen = ListenersOf(col);
+            if (listen != p.Listen) { p.Listen = listen; pairsStale = true; }
             if (p.Kind == BodyKind.None)
             {
                 var pos = node.Position;
@@ -143,14 +244,53 @@ public sealed partial class PhysicsWorld
                 if (!p.Trigger) StaticMoved(i);
             }
             else if (p.OnBodyNode) p.Scale = node.LossyScale;
-            else if (p.Kind == BodyKind.Character || !p.Trigger) ComputeRelative(i, col.attachedBody!);
-            else ComputeRelative(i, col.attachedBody!);
+            else
+            {
+                var bodyNode = col.attachedBody!.Node;
+                if (node.Parent == bodyNode)
+                {
+                    // A direct child: its local pose is already the offset, no world pose needed.
+                    var bs = bodyNode.LossyScale;
+                    p.RelPos = node.LocalPosition * bs;
+                    p.RelRot = node.LocalRotation;
+                    p.Scale = node.LocalScale * bs;
+                }
+                else ComputeRelative(i, col.attachedBody!);
+            }
         }
+    }
+
+    const byte ListensTrigger = 1;
+    const byte ListensStrike = 2;
+
+    /// <summary>Whether a live component on the collider's object, or on its body's object, takes trigger or strike calls.</summary>
+    static byte ListenersOf(Collider c)
+    {
+        byte m = ListenersOn(c.Object);
+        var body = c.attachedBody;
+        if (body is not null && body.Object != c.Object) m |= ListenersOn(body.Object);
+        return m;
+    }
+
+    static byte ListenersOn(SceneObject obj)
+    {
+        byte m = 0;
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var h = c.hooks;
+            if ((h & (Hooks.Trigger | Hooks.Strike)) == 0 || !c.IsLive) continue;
+            if ((h & Hooks.Trigger) != 0) m |= ListensTrigger;
+            if ((h & Hooks.Strike) != 0) m |= ListensStrike;
+        }
+        return m;
     }
 
     /// <summary>Places body colliders at their bodies' new poses.</summary>
     void PlaceColliders()
     {
+        escaped = false;
         for (int i = 0; i < proxyCount; i++)
         {
             ref var p = ref proxies[i];
@@ -162,8 +302,31 @@ public sealed partial class PhysicsWorld
                 ref var c = ref chars[p.Body];
                 pos = c.Position;
                 rot = c.Rotation;
+                // Characters mostly keep their heading: the shape around the body is reused, only moved.
+                ref var cache = ref shapeCaches[i];
+                if (!(cache.Valid && rot == cache.Rotation && p.RelPos == cache.RelPos && p.RelRot == cache.RelRot && p.Scale == cache.Scale))
+                {
+                    var offset = p.OnBodyNode ? Vector3.Zero : Vector3.Transform(p.RelPos, rot);
+                    var shapeRot = p.OnBodyNode ? rot : Quaternion.Normalize(rot * p.RelRot);
+                    cache.Shape = colliders[i].ComputeShape(offset, shapeRot, p.Scale);
+                    cache.Shape.Bounds(out var lmin, out var lmax);
+                    cache.Min = lmin - new Vector3(ContactSkin);
+                    cache.Max = lmax + new Vector3(ContactSkin);
+                    cache.Rotation = rot;
+                    cache.RelPos = p.RelPos;
+                    cache.RelRot = p.RelRot;
+                    cache.Scale = p.Scale;
+                    cache.Valid = colliders[i].Kind != ShapeKind.Mesh;
+                }
+                p.Shape = cache.Shape;
+                p.Shape.A += pos;
+                p.Shape.B += pos;
+                p.Min = cache.Min + pos;
+                p.Max = cache.Max + pos;
+                escaped |= Escaped(in p);
+                continue;
             }
-            else SolverPose(p.Body, out pos, out rot);
+            SolverPose(p.Body, out pos, out rot);
             if (!p.OnBodyNode)
             {
                 pos += Vector3.Transform(p.RelPos, rot);
@@ -171,16 +334,19 @@ public sealed partial class PhysicsWorld
             }
             p.Shape = colliders[i].ComputeShape(pos, rot, p.Scale);
             p.Shape.Bounds(out p.Min, out p.Max);
-            if (p.Kind == BodyKind.Character)
-            {
-                p.Min -= new Vector3(ContactSkin);
-                p.Max += new Vector3(ContactSkin);
-            }
+            escaped |= Escaped(in p);
         }
+        // Static colliders moved by their nodes (zones that follow someone) count too.
+        for (int i = 0; i < proxyCount && !escaped; i++)
+            if (proxies[i].Kind == BodyKind.None) escaped |= Escaped(in proxies[i]);
     }
+
+    static bool Escaped(in Proxy p) =>
+        (p.Min.X < p.FatMin.X) | (p.Min.Y < p.FatMin.Y) | (p.Min.Z < p.FatMin.Z) | (p.Max.X > p.FatMax.X) | (p.Max.Y > p.FatMax.Y) | (p.Max.Z > p.FatMax.Z);
 
     void PlaceCharacterColliders()
     {
+        escaped = false;
         for (int i = 0; i < proxyCount; i++)
         {
             ref var p = ref proxies[i];
@@ -191,101 +357,129 @@ public sealed partial class PhysicsWorld
             p.Shape.B += d;
             p.Min += d;
             p.Max += d;
+            escaped |= Escaped(in p);
         }
     }
 
     void BuildGrid()
     {
-        entryCount = 0;
         hugeCount = 0;
+        uint triggerLayers = 0;
         float inv = 1f / CellSize;
+        int cellsTotal = 0;
+        var margin = new Vector3(FatMargin);
         for (int i = 0; i < proxyCount; i++)
         {
             ref var p = ref proxies[i];
-            int x0 = (int)MathF.Floor(p.Min.X * inv), x1 = (int)MathF.Floor(p.Max.X * inv);
-            int z0 = (int)MathF.Floor(p.Min.Z * inv), z1 = (int)MathF.Floor(p.Max.Z * inv);
+            p.FatMin = p.Min - margin;
+            p.FatMax = p.Max + margin;
+            int x0 = (int)MathF.Floor(p.FatMin.X * inv), x1 = (int)MathF.Floor(p.FatMax.X * inv);
+            int z0 = (int)MathF.Floor(p.FatMin.Z * inv), z1 = (int)MathF.Floor(p.FatMax.Z * inv);
             p.X0 = x0;
             p.Z0 = z0;
+            p.X1 = x1;
+            p.Z1 = z1;
+            if (p.Trigger) triggerLayers |= 1u << p.Layer;
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-            if (cells > HugeCells)
+            p.Huge = cells > HugeCells;
+            if (p.Huge)
             {
-                p.Huge = true;
                 if (hugeCount == huge.Length) Array.Resize(ref huge, hugeCount * 2);
                 huge[hugeCount++] = i;
-                continue;
             }
-            p.Huge = false;
-            int need = entryCount + (int)cells;
-            if (need > entryProxy.Length) GrowEntries(need);
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    entryProxy[entryCount] = i;
-                    entryX[entryCount] = x;
-                    entryZ[entryCount] = z;
-                    entryCount++;
-                }
+            else cellsTotal += (int)cells;
         }
         int buckets = 64;
-        while (buckets < entryCount * 2) buckets *= 2;
-        if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
+        while (buckets < cellsTotal * 2) buckets *= 2;
         bucketMask = buckets - 1;
-        Array.Clear(bucketStart, 0, buckets + 1);
-        for (int e = 0; e < entryCount; e++)
+        solidGrid.BeginCount(buckets);
+        triggerGrid.BeginCount(buckets);
+        // Count per bucket, then place each item straight at its sorted place.
+        for (int i = 0; i < proxyCount; i++)
         {
-            int b = CellHash(entryX[e], entryZ[e]) & bucketMask;
-            entryBucket[e] = b;
-            bucketStart[b + 1]++;
+            ref var p = ref proxies[i];
+            if (p.Huge) continue;
+            var start = (p.Trigger ? triggerGrid : solidGrid).Start;
+            for (int x = p.X0; x <= p.X1; x++)
+                for (int z = p.Z0; z <= p.Z1; z++) start[(CellHash(x, z) & bucketMask) + 1]++;
         }
-        for (int b = 0; b < buckets; b++) bucketStart[b + 1] += bucketStart[b];
-        // Scatter with a moving cursor per bucket; the starts are restored afterwards.
-        for (int e = 0; e < entryCount; e++)
+        solidGrid.EndCount(buckets);
+        triggerGrid.EndCount(buckets);
+        for (int i = 0; i < proxyCount; i++)
         {
-            int at = bucketStart[entryBucket[e]]++;
-            sortedProxy[at] = entryProxy[e];
-            sortedX[at] = entryX[e];
-            sortedZ[at] = entryZ[e];
+            ref var p = ref proxies[i];
+            if (p.Huge) continue;
+            var half = p.Trigger ? triggerGrid : solidGrid;
+            var start = half.Start;
+            var items = half.Sorted;
+            byte flags = (byte)((p.Listen & ListensTrigger) != 0 ? ItemListens : 0);
+            if (IsMovable(in p)) flags |= ItemMovable;
+            for (int x = p.X0; x <= p.X1; x++)
+                for (int z = p.Z0; z <= p.Z1; z++)
+                {
+                    ref var e = ref items[start[CellHash(x, z) & bucketMask]++];
+                    e.Min = p.FatMin; e.Max = p.FatMax; e.Proxy = i; e.Body = p.Body; e.Kind = p.Kind; e.Layer = p.Layer; e.Flags = flags;
+                    e.X0 = p.X0; e.Z0 = p.Z0; e.CX = x; e.CZ = z;
+                }
         }
-        for (int b = buckets; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
-        bucketStart[0] = 0;
+        solidGrid.EndPlace(buckets);
+        triggerGrid.EndPlace(buckets);
+        triggersMeetTriggers = false;
+        for (int l = 0; l < 32; l++)
+            if ((triggerLayers & (1u << l)) != 0 && (layerMasks[l] & triggerLayers) != 0) triggersMeetTriggers = true;
         gridBuilt = true;
         gridStale = false;
     }
 
     static int CellHash(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u));
 
-    void GrowEntries(int need)
-    {
-        int n = entryProxy.Length;
-        while (n < need) n *= 2;
-        Array.Resize(ref entryProxy, n);
-        Array.Resize(ref entryX, n);
-        Array.Resize(ref entryZ, n);
-        Array.Resize(ref entryBucket, n);
-        sortedProxy = new int[n];
-        sortedX = new int[n];
-        sortedZ = new int[n];
-    }
-
     void FindPairs()
     {
         candidateCount = 0;
+        pairsStale = false;
+        stepsOnPairs = 0;
         int buckets = bucketMask + 1;
+        var solids = solidGrid.Sorted;
+        var triggers = triggerGrid.Sorted;
+        var solidStart = solidGrid.Start;
+        var triggerStart = triggerGrid.Start;
+        var masks = layerMasks;
         for (int b = 0; b < buckets; b++)
         {
-            int start = bucketStart[b], end = bucketStart[b + 1];
-            for (int i = start; i < end; i++)
+            int s0 = solidStart[b], s1 = solidStart[b + 1];
+            int t0 = triggerStart[b], t1 = triggerStart[b + 1];
+            // Solids with solids: only pairs with a character, where something can give way, are ours
+            // (the solver has the rest).
+            for (int i = s0; i < s1; i++)
             {
-                int pi = sortedProxy[i], xi = sortedX[i], zi = sortedZ[i];
-                for (int j = i + 1; j < end; j++)
+                ref var a = ref solids[i];
+                for (int j = i + 1; j < s1; j++)
                 {
-                    if (sortedX[j] != xi || sortedZ[j] != zi) continue;
-                    int pj = sortedProxy[j];
-                    ref var a = ref proxies[pi];
-                    ref var c = ref proxies[pj];
-                    // Report a pair only in the cell holding the low corner of the two boxes' overlap.
-                    if (Math.Max(a.X0, c.X0) != xi || Math.Max(a.Z0, c.Z0) != zi) continue;
-                    Consider(pi, pj);
+                    ref var c = ref solids[j];
+                    if (((a.Kind == BodyKind.Character) | (c.Kind == BodyKind.Character)) & (((a.Flags | c.Flags) & ItemMovable) != 0) && Meet(in a, in c, masks))
+                    {
+                        bool aFirst = a.Kind == BodyKind.Character;
+                        AddCandidate(aFirst ? a.Proxy : c.Proxy, aFirst ? c.Proxy : a.Proxy, false);
+                    }
+                }
+            }
+            // Triggers with solids, and with each other when some trigger layers meet; only pairs
+            // with a body and with someone listening.
+            for (int i = t0; i < t1; i++)
+            {
+                ref var a = ref triggers[i];
+                for (int j = s0; j < s1; j++)
+                {
+                    ref var c = ref solids[j];
+                    if (((a.Kind != BodyKind.None) | (c.Kind != BodyKind.None)) & (((a.Flags | c.Flags) & ItemListens) != 0) && Meet(in a, in c, masks))
+                        AddCandidate(a.Proxy, c.Proxy, true);
+                }
+                if (!triggersMeetTriggers) continue;
+                for (int j = i + 1; j < t1; j++)
+                {
+                    ref var c = ref triggers[j];
+                    if (((a.Kind != BodyKind.None) | (c.Kind != BodyKind.None)) & (((a.Flags | c.Flags) & ItemListens) != 0) && Meet(in a, in c, masks))
+                        AddCandidate(a.Proxy, c.Proxy, true);
                 }
             }
         }
@@ -301,6 +495,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The cheap tests, in one branch: same cell; the pair is reported only in the cell holding the
+    /// low corner of the two boxes' overlap; boxes overlap; layers meet; not one body's own colliders.
+    /// </summary>
+    static bool Meet(in GridItem a, in GridItem c, uint[] masks) =>
+        (c.CX == a.CX) & (c.CZ == a.CZ)
+        & (Math.Max(a.X0, c.X0) == a.CX) & (Math.Max(a.Z0, c.Z0) == a.CZ)
+        & (a.Max.X >= c.Min.X) & (c.Max.X >= a.Min.X) & (a.Max.Y >= c.Min.Y) & (c.Max.Y >= a.Min.Y) & (a.Max.Z >= c.Min.Z) & (c.Max.Z >= a.Min.Z)
+        & ((masks[a.Layer] & (1u << c.Layer)) != 0)
+        & !((a.Kind == c.Kind) & (a.Body == c.Body));
+
     void Consider(int i, int j)
     {
         ref var a = ref proxies[i];
@@ -308,8 +513,10 @@ public sealed partial class PhysicsWorld
         if (a.Kind == BodyKind.None && b.Kind == BodyKind.None) return;
         if (a.Kind == b.Kind && a.Body == b.Body) return;
         if ((layerMasks[a.Layer] & (1u << b.Layer)) == 0) return;
-        if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z) return;
+        if (a.FatMax.X < b.FatMin.X || b.FatMax.X < a.FatMin.X || a.FatMax.Y < b.FatMin.Y || b.FatMax.Y < a.FatMin.Y || a.FatMax.Z < b.FatMin.Z || b.FatMax.Z < a.FatMin.Z) return;
         bool trigger = a.Trigger || b.Trigger;
+        // Overlaps nobody listens to are not even tested.
+        if (trigger && ((a.Listen | b.Listen) & ListensTrigger) == 0) return;
         if (!trigger)
         {
             // Solids meet here only when a character is involved; the solver handles the rest.
@@ -319,8 +526,16 @@ public sealed partial class PhysicsWorld
             ref var other = ref proxies[j];
             if (chars[ch.Body].Kinematic && !IsMovable(in other)) return;
         }
+        AddCandidate(i, j, trigger);
+    }
+
+    void AddCandidate(int a, int b, bool trigger)
+    {
         if (candidateCount == candidates.Length) Array.Resize(ref candidates, candidateCount * 2);
-        candidates[candidateCount++] = new PairCandidate { A = i, B = j, Trigger = trigger };
+        ref var c = ref candidates[candidateCount++];
+        c.A = a;
+        c.B = b;
+        c.Trigger = trigger;
     }
 
     bool IsMovable(in Proxy p) => p.Kind switch
@@ -333,28 +548,35 @@ public sealed partial class PhysicsWorld
     void ResolveContacts()
     {
         strikeCount = 0;
+        firmCount = 0;
         for (int pass = 0; pass < 2; pass++)
         {
-            for (int k = 0; k < candidateCount; k++)
+            int count = pass == 0 ? candidateCount : firmCount;
+            for (int m = 0; m < count; m++)
             {
+                int k = pass == 0 ? m : firm[m];
                 ref var cand = ref candidates[k];
                 if (cand.Trigger) continue;
                 ref var pa = ref proxies[cand.A];
                 ref var pb = ref proxies[cand.B];
                 // The second pass only pushes characters back out of what does not give way.
-                if (pass == 1 && IsMovable(in pb)) continue;
+                if (pass == 0 && !IsMovable(in pb))
+                {
+                    if (firmCount == firm.Length) Array.Resize(ref firm, firmCount * 2);
+                    firm[firmCount++] = k;
+                }
                 ref var ca = ref chars[pa.Body];
                 var sa = pa.Shape;
                 sa.A += ca.Push; sa.B += ca.Push;
                 var sb = pb.Shape;
                 if (pb.Kind == BodyKind.Character) { var d = chars[pb.Body].Push; sb.A += d; sb.B += d; }
                 if (!Penetration(in sa, in sb, colliders[cand.B], out var n, out float depth, out var point)) continue;
-                if (pass == 0)
+                if (pass == 0 && ((pa.Listen | pb.Listen) & ListensStrike) != 0)
                 {
                     ulong key = PairTable.Key(pa.Serial, pb.Serial);
                     int was = previous.Find(key);
                     if (depth < (was >= 0 ? -ContactSkin : 0f)) continue;
-                    if (was >= 0) previous.MarkSeen(was, stepStamp);
+                    if (was >= 0) previous[was].Seen = stepStamp;
                     var lo = pa.Serial < pb.Serial ? colliders[cand.A] : colliders[cand.B];
                     var hi = pa.Serial < pb.Serial ? colliders[cand.B] : colliders[cand.A];
                     current.Add(key, PairTable.TouchPair, lo, hi);
@@ -453,9 +675,19 @@ public sealed partial class PhysicsWorld
         };
     }
 
+    /// <summary>
+    /// Tests trigger pairs and compares them with the last step's: both lists are sorted by the
+    /// pair's serials and merged, which reads memory in order (a hash of thousands of pairs would
+    /// miss the cache at every lookup). Calls come in that order: enters and stays, then exits.
+    /// </summary>
     void TestTriggers()
     {
         eventCount = 0;
+        int n = 0;
+        if (overlapNow.Length < candidateCount) GrowOverlaps(candidates.Length);
+        var now = overlapNow;
+        var keys = keysNow;
+        var order = orderNow;
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidates[k];
@@ -463,20 +695,99 @@ public sealed partial class PhysicsWorld
             ref var pa = ref proxies[cand.A];
             ref var pb = ref proxies[cand.B];
             if (!Overlaps(in pa.Shape, in pb.Shape, colliders[cand.A], colliders[cand.B])) continue;
-            ulong key = PairTable.Key(pa.Serial, pb.Serial);
-            int was = previous.Find(key);
-            if (was >= 0) previous.MarkSeen(was, stepStamp);
-            var lo = pa.Serial < pb.Serial ? cand.A : cand.B;
-            var hi = pa.Serial < pb.Serial ? cand.B : cand.A;
-            current.Add(key, PairTable.TriggerPair, colliders[lo], colliders[hi]);
-            AddEvent(was >= 0 ? PhysicsEventKind.Stay : PhysicsEventKind.Enter, colliders[lo], colliders[hi]);
+            ref var o = ref now[n];
+            bool aLow = pa.Serial < pb.Serial;
+            o.Key = PairTable.Key(pa.Serial, pb.Serial);
+            o.Lo = colliders[aLow ? cand.A : cand.B];
+            o.Hi = colliders[aLow ? cand.B : cand.A];
+            o.ListenLo = aLow ? pa.Listen : pb.Listen;
+            o.ListenHi = aLow ? pb.Listen : pa.Listen;
+            keys[n] = o.Key;
+            order[n] = n;
+            n++;
+        }
+        SortByKey(n);
+        keys = keysNow;
+        order = orderNow;
+        var before = overlapBefore;
+        var beforeKeys = keysBefore;
+        var beforeOrder = orderBefore;
+        int m = overlapBeforeCount;
+        int i = 0, j = 0, exits = 0;
+        while (i < n || j < m)
+        {
+            if (j >= m || (i < n && keys[i] < beforeKeys[j]))
+            {
+                ref var o = ref now[order[i++]];
+                AddEvent(PhysicsEventKind.Enter, o.Lo!, o.Hi!, o.ListenLo, o.ListenHi);
+            }
+            else if (i >= n || beforeKeys[j] < keys[i]) exitIndex[exits++] = beforeOrder[j++];
+            else
+            {
+                ref var o = ref now[order[i++]];
+                j++;
+                AddEvent(PhysicsEventKind.Stay, o.Lo!, o.Hi!, o.ListenLo, o.ListenHi);
+            }
+        }
+        // A pair ends with an exit only while both colliders are still the ones that met.
+        for (int e = 0; e < exits; e++)
+        {
+            ref var o = ref before[exitIndex[e]];
+            var a = o.Lo!;
+            var b = o.Hi!;
+            if (a.slot < 0 || b.slot < 0 || a.serial != (int)(o.Key >> 32) || b.serial != (int)(uint)o.Key) continue;
+            AddEvent(PhysicsEventKind.Exit, a, b, ListenersOf(a), ListenersOf(b));
+        }
+        Array.Clear(before, 0, m);
+        (overlapBefore, overlapNow) = (overlapNow, overlapBefore);
+        (keysBefore, keysNow) = (keysNow, keysBefore);
+        (orderBefore, orderNow) = (orderNow, orderBefore);
+        overlapBeforeCount = n;
+    }
+
+    void GrowOverlaps(int size)
+    {
+        overlapNow = new OverlapPair[size];
+        Array.Resize(ref overlapBefore, size);
+        keysNow = new ulong[size];
+        Array.Resize(ref keysBefore, size);
+        orderNow = new int[size];
+        Array.Resize(ref orderBefore, size);
+        keysSpare = new ulong[size];
+        orderSpare = new int[size];
+        exitIndex = new int[size];
+    }
+
+    /// <summary>Sorts the first <paramref name="n"/> keys of this step with their places, a byte at a time (bytes shared by every key are skipped).</summary>
+    void SortByKey(int n)
+    {
+        var counts = radixCounts;
+        for (int shift = 0; shift < 64; shift += 8)
+        {
+            var srcK = keysNow; var srcO = orderNow;
+            Array.Clear(counts);
+            for (int i = 0; i < n; i++) counts[(int)(srcK[i] >> shift) & 0xFF]++;
+            if (n == 0 || counts[(int)(srcK[0] >> shift) & 0xFF] == n) continue;
+            int sum = 0;
+            for (int d = 0; d < 256; d++) { int c = counts[d]; counts[d] = sum; sum += c; }
+            var dstK = keysSpare; var dstO = orderSpare;
+            for (int i = 0; i < n; i++)
+            {
+                ulong k = srcK[i];
+                int at = counts[(int)(k >> shift) & 0xFF]++;
+                dstK[at] = k;
+                dstO[at] = srcO[i];
+            }
+            (keysNow, keysSpare) = (dstK, srcK);
+            (orderNow, orderSpare) = (dstO, srcO);
         }
     }
 
-    void AddEvent(PhysicsEventKind kind, Collider a, Collider b)
+    void AddEvent(PhysicsEventKind kind, Collider a, Collider b, byte listenA = ListensTrigger, byte listenB = ListensTrigger)
     {
         if (eventCount == events.Length) Array.Resize(ref events, eventCount * 2);
-        events[eventCount++] = new PhysicsEvent { Kind = kind, A = a, B = b, SerialA = a.serial, SerialB = b.serial };
+        ref var e = ref events[eventCount++];
+        e.Kind = kind; e.A = a; e.B = b; e.SerialA = a.serial; e.SerialB = b.serial; e.ListenA = listenA; e.ListenB = listenB;
     }
 
     void WriteBack()
@@ -493,23 +804,10 @@ public sealed partial class PhysicsWorld
         SolverWriteBack();
     }
 
-    /// <summary>Pairs of the last step that were not met again end: triggers exit, unless a side left the world (then silently).</summary>
+    /// <summary>Touching pairs of this step become the last step's; pairs not met again have simply ended.</summary>
     void FinishPairs()
     {
-        var prev = previous;
-        int cap = prev.Capacity;
-        for (int i = 0; i < cap; i++)
-        {
-            if (prev.KeyAt(i) == 0 || prev.SeenAt(i) == stepStamp) continue;
-            if (prev.KindAt(i) != PairTable.TriggerPair) continue;
-            var a = prev.FirstAt(i)!;
-            var b = prev.SecondAt(i)!;
-            ulong key = prev.KeyAt(i);
-            if (a.slot < 0 || b.slot < 0 || a.serial != (int)(key >> 32) || b.serial != (int)(uint)key) continue;
-            AddEvent(PhysicsEventKind.Exit, a, b);
-        }
-        previous = current;
-        current = prev;
+        (previous, current) = (current, previous);
         current.Clear();
     }
 
@@ -518,7 +816,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < eventCount; i++)
         {
             ref var e = ref events[i];
-            DeliverTrigger(e.Kind, e.A, e.SerialA, e.B, e.SerialB);
+            DeliverTrigger(in e);
         }
         for (int i = 0; i < strikeCount; i++)
         {
@@ -538,12 +836,12 @@ public sealed partial class PhysicsWorld
 
     static bool Valid(Collider c, int serial) => c.slot >= 0 && c.serial == serial;
 
-    void DeliverTrigger(PhysicsEventKind kind, Collider a, int serialA, Collider b, int serialB)
+    static void DeliverTrigger(in PhysicsEvent e)
     {
-        if (!Valid(a, serialA) || !Valid(b, serialB)) return;
-        SendTrigger(kind, a, b);
-        if (!Valid(a, serialA) || !Valid(b, serialB)) return;
-        SendTrigger(kind, b, a);
+        if (!Valid(e.A, e.SerialA) || !Valid(e.B, e.SerialB)) return;
+        if ((e.ListenA & ListensTrigger) != 0) SendTrigger(e.Kind, e.A, e.B);
+        if ((e.ListenB & ListensTrigger) == 0 || !Valid(e.A, e.SerialA) || !Valid(e.B, e.SerialB)) return;
+        SendTrigger(e.Kind, e.B, e.A);
     }
 
     static void SendTrigger(PhysicsEventKind kind, Collider self, Collider other)
@@ -560,7 +858,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsLive) continue;
+            if ((c.hooks & Hooks.Trigger) == 0 || !c.IsLive) continue;
             switch (kind)
             {
                 case PhysicsEventKind.Enter: c.RunTriggerEnter(other); break;
@@ -584,7 +882,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsLive) c.RunStrike(in strike);
+            if ((c.hooks & Hooks.Strike) != 0 && c.IsLive) c.RunStrike(in strike);
         }
     }
 }

@@ -76,6 +76,7 @@ public sealed partial class PhysicsWorld
     public void SetLayerCollision(int a, int b, bool collide)
     {
         CheckLayer(a); CheckLayer(b);
+        pairsStale = true;
         if (collide) { layerMasks[a] |= 1u << b; layerMasks[b] |= 1u << a; }
         else { layerMasks[a] &= ~(1u << b); layerMasks[b] &= ~(1u << a); }
     }
@@ -114,6 +115,7 @@ public sealed partial class PhysicsWorld
             if (c is Collider { slot: >= 0 } col)
             {
                 proxies[col.slot].Layer = (byte)layer;
+                pairsStale = true;
                 SolverLayerChanged(col);
             }
     }
@@ -123,6 +125,7 @@ public sealed partial class PhysicsWorld
     {
         lastDt = dt;
         ResolvePending();
+        ReserveForColliders();
         stepStamp++;
         SyncCharactersIn(dt);
         SyncSolverIn(dt);
@@ -130,10 +133,10 @@ public sealed partial class PhysicsWorld
         StepSolver(dt);
         IntegrateCharacters(dt);
         PlaceColliders();
-        BuildGrid();
-        FindPairs();
+        if (pairsStale || escaped || ++stepsOnPairs >= PairReuseSteps) { BuildGrid(); FindPairs(); }
         ResolveContacts();
         PlaceCharacterColliders();
+        if (escaped) { BuildGrid(); FindPairs(); }
         TestTriggers();
         WriteBack();
         FinishPairs();
