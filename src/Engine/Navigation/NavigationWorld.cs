@@ -172,7 +172,8 @@ public sealed partial class NavigationWorld
         agents[agentCount] = null!;
         for (int i = s; i < agentCount; i++) agents[i].slot = i;
         agent.slot = -1;
-        agent.queued = false;
+        // A queued search stays queued: its entry is skipped while the agent is away, and an agent
+        // that comes back before it is reached keeps that one entry instead of adding a second.
         neighboursStale = true;
     }
 
@@ -259,6 +260,8 @@ public sealed partial class NavigationWorld
             pathScratch[0] = goal;
             a.SetPath(pathScratch.AsSpan(0, 1), reached: exact, cut: false);
             a.endIsGoal = true;
+            // A search still waiting for this agent is no longer wanted; its entry is skipped.
+            a.queued = false;
             return;
         }
         Enqueue(a);
@@ -286,6 +289,14 @@ public sealed partial class NavigationWorld
     void Enqueue(NavAgent a)
     {
         if (a.queued) return;
+        if (queueCount == queue.Length)
+        {
+            // Only agents that left while queued can crowd the ring past the live count; make room.
+            var q = new NavAgent?[queue.Length * 2];
+            for (int i = 0; i < queueCount; i++) q[i] = queue[(queueHead + i) % queue.Length];
+            queue = q;
+            queueHead = 0;
+        }
         a.queued = true;
         queue[(queueHead + queueCount) % queue.Length] = a;
         queueCount++;

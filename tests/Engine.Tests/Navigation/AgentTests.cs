@@ -154,6 +154,28 @@ public class AgentTests
     }
 
     [Fact]
+    public void AgentsSwitchedOffAndOnWhileTheirSearchesWait_StillArrive()
+    {
+        var agents = new List<NavAgent>();
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            Wall(s, "Wall", -10, -0.5f, 10, 0.5f);
+            for (int i = 0; i < 40; i++) agents.Add(Agent(s, $"P{i}", new Vector3(-9.5f + (i % 20), 0, -3 - (i / 20) * 1.5f)));
+        });
+        // A budget of one search a frame keeps most of them waiting while they blink.
+        steps.Scene.Navigation.Settings.MaxSearchNodesPerFrame = 1;
+        for (int i = 0; i < agents.Count; i++) agents[i].Destination = new Vector3(-9.5f + (i % 20), 0, 3 + (i / 20) * 1.5f);
+        for (int f = 0; f < 30; f++)
+        {
+            foreach (var a in agents) a.Object.SetActive(f % 2 == 1);
+            steps.Frames(1);
+        }
+        foreach (var a in agents) a.Object.SetActive(true);
+        steps.Until(() => agents.TrueForAll(a => Flat(a.Node.Position - a.Destination).Length() < 0.3f), 60 * 20, "all 40 arrive");
+    }
+
+    [Fact]
     public void Crowd_RepeatsExactlyForASeed()
     {
         Assert.Equal(CrowdRun(7), CrowdRun(7));
