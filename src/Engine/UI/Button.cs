@@ -35,8 +35,8 @@ public sealed class Button : Widget
     /// <summary>The component methods called on a click, in order. Content fills this; each method is looked up once.</summary>
     public List<ButtonCall> OnClick = new();
 
-    /// <summary>Raised on every click, after the <see cref="OnClick"/> targets.</summary>
-    public event Action<Button>? Clicked;
+    /// <summary>Raised on every click, after the <see cref="OnClick"/> targets: code that reacts to the button without a method name.</summary>
+    public event Action? Clicked;
 
     /// <summary>Number of clicks so far.</summary>
     public int ClickCount { get; private set; }
@@ -70,7 +70,7 @@ public sealed class Button : Widget
         Resolve();
         ClickCount++;
         foreach (var call in resolved) call();
-        Clicked?.Invoke(this);
+        Clicked?.Invoke();
     }
 
     /// <inheritdoc/>

@@ -72,7 +72,7 @@ public class ButtonTests
         var f = Build((b, p) =>
         {
             b.AddTarget(p, nameof(Panel.DisablePanel));
-            b.Clicked += _ => calls.Add($"listener after {p.Resets} reset, {p.Hides} hide");
+            b.Clicked += () => calls.Add($"listener after {p.Resets} reset, {p.Hides} hide");
         });
 
         f.Steps.Press(640, 100).Release().Frames(1);
@@ -112,6 +112,33 @@ public class ButtonTests
         Assert.Equal(new ScreenRect(630, 90, 20, 20), rect);
         f.Steps.Press(700, 100).Release().Frames(1);
         Assert.Equal(0, f.Panel.Resets);
+    }
+
+    [Fact]
+    public void A_button_on_a_world_canvas_answers_where_its_point_is_seen()
+    {
+        Button? button = null;
+        SceneObject? canvas = null;
+        int clicks = 0;
+        var steps = SceneSteps.Build(s =>
+        {
+            s.Input.ScreenSize = new Vector2(1280, 720);
+            s.CreateObject("Camera").Add<Megaphone.Engine.Rendering.Camera>();
+            canvas = s.CreateObject("Sign");
+            canvas.Node.Position = new Vector3(0, 0, 10);
+            canvas.Add(new Canvas { Space = CanvasSpace.World });
+            button = s.CreateObject("Button", canvas).Add(new Button { Size = new Vector2(100, 40) });
+            button.Clicked += () => clicks++;
+        });
+
+        steps.Press(680, 370).Release().Frames(1);
+        Assert.Equal(1, clicks);
+
+        // Behind the camera the sign is not seen, so the same spot does not click.
+        canvas!.Node.Position = new Vector3(0, 0, -10);
+        steps.Press(640, 360).Release().Frames(1);
+        Assert.Equal(1, clicks);
+        Assert.False(button!.Hits(new Vector2(640, 360)));
     }
 
     [Theory]
