@@ -19,7 +19,7 @@ public sealed class DesktopStats
     /// <summary>Live renderers left out in the last frame because the camera could not see them.</summary>
     public int Culled { get; internal set; }
 
-    /// <summary>Instanced draw calls in the last frame.</summary>
+    /// <summary>Draw calls of the scene pass in the last frame (each covers up to 128 instances of one mesh).</summary>
     public int DrawCalls { get; internal set; }
 
     /// <summary>Milliseconds the last frame spent preparing and submitting the scene and widgets (CPU side).</summary>
@@ -37,21 +37,26 @@ public sealed class DesktopStats
 /// ambient light, with soft blob shadows, after frustum culling by bounding sphere.
 /// </summary>
 /// <remarks>
+/// <para>
+/// The world is left-handed; GL is right-handed. The one mirror (z → −z) sits in the view matrix,
+/// so meshes and instance transforms go to the GPU exactly as the engine holds them, and lighting
+/// runs in world space. A mirror turns every triangle over, so indices are uploaded with their
+/// winding reversed and back faces stay culled.
+/// </para>
+/// <para>
 /// Instancing is done by hand. Mesa's software rasteriser runs every GL instance through its
 /// vertex pipeline as a pass of its own, which for a mesh of a few triangles (a shadow square, a
 /// small prop) costs more than its triangles; so each mesh is uploaded once as up to 128 copies,
-/// every vertex tagged with its copy number, and one plain indexed draw covers that many instances.
-/// Far primitives switch to coarser meshes: the software vertex stage (about 6 M triangles/s)
-/// is what limits a crowd, not the pixels. The per-instance
-/// records (transform, colour, emission) go to a float texture each frame, which the vertex
-/// shader reads by copy number: colour and emission get their own texels instead of riding in
-/// the spare column of a 4×4 matrix, so the record stays 96 bytes and the shader stays plain.
-/// </remarks>
-/// <remarks>
-/// The world is left-handed; GL is right-handed. The one mirror (z → −z) sits in the view matrix,
-/// so meshes and instance matrices go to the GPU exactly as the engine holds them, and lighting
-/// runs in world space. A mirror turns every triangle over, so indices are uploaded with their
-/// winding reversed and back faces stay culled.
+/// every vertex tagged with its copy number, and one plain indexed draw covers that many
+/// instances. The per-instance records (transform, colour, emission) go to a float texture each
+/// frame, which the vertex shader reads by copy number: colour and emission get texels of their
+/// own instead of riding in the spare column of a 4×4 matrix, so the record stays 96 bytes and
+/// the shader stays plain.
+/// </para>
+/// <para>
+/// Far primitives switch to coarser meshes: the software vertex stage (about 6 M triangles/s) is
+/// what limits a crowd, not the pixels.
+/// </para>
 /// </remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {

@@ -74,7 +74,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
 
     void DrawImage(Image image, int screenHeight)
     {
-        if (!WidgetLayout.TryGetScreenPoint(image, out _, out var scale) || !image.TryGetScreenRect(out var rect)) return;
+        if (!WidgetLayout.TryGetScreenRect(image, image.Size, out var rect, out var scale)) return;
         var color = ToRaylib(image.Color);
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var r = rect.ToTopLeft(screenHeight);
@@ -133,7 +133,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
 
     void DrawLabel(TextLabel label, int screenHeight)
     {
-        if (label.Text.Length == 0 || !WidgetLayout.TryGetScreenPoint(label, out _, out var scale) || !label.TryGetScreenRect(out var rect)) return;
+        if (label.Text.Length == 0 || !WidgetLayout.TryGetScreenRect(label, label.Size, out var rect, out var scale)) return;
         var r = rect.ToTopLeft(screenHeight);
         DrawText(label.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), label.FontSize * MathF.Abs(scale.Y), label.Alignment, label.DrawColor);
     }

@@ -41,9 +41,16 @@ public static class WidgetLayout
     }
 
     /// <summary>The rectangle (pixels, origin bottom-left) that a widget of unscaled <paramref name="size"/> covers. False when it cannot be seen.</summary>
-    public static bool TryGetScreenRect(Widget widget, Vector2 size, out ScreenRect rect)
+    public static bool TryGetScreenRect(Widget widget, Vector2 size, out ScreenRect rect) => TryGetScreenRect(widget, size, out rect, out _);
+
+    /// <summary>
+    /// The rectangle (pixels, origin bottom-left) that a widget of unscaled <paramref name="size"/>
+    /// covers, and the scale its node gives it on the screen (for corner radii, line widths, font sizes).
+    /// False when it cannot be seen.
+    /// </summary>
+    public static bool TryGetScreenRect(Widget widget, Vector2 size, out ScreenRect rect, out Vector2 scale)
     {
-        if (!TryGetScreenPoint(widget, out var point, out var scale))
+        if (!TryGetScreenPoint(widget, out var point, out scale))
         {
             rect = default;
             return false;
