@@ -33,6 +33,12 @@ internal sealed record AppOptions
     public string? TracePath { get; init; }
     public int TraceEvery { get; init; } = 1;
     public string? ScreenshotPath { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Fuzz { get; init; }
+    public bool Soak { get; init; }
+
+    /// <summary>Scene time a soak runs when no length is given (s): an hour.</summary>
+    public const double SoakSeconds = 3600;
 
     /// <summary>Frames a headless run lasts.</summary>
     public long HeadlessFrames => Frames ?? HeadlessRunner.FramesFor(Seconds ?? 0, FrameTime);
@@ -98,12 +104,20 @@ internal sealed class AppCommand
         CustomParser = r => Parse(r, "--trace-every", "a whole number of frames ≥ 1", (string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1),
     };
     readonly Option<string?> screenshot = new("--screenshot") { Description = "Save a PNG of the last frame (window only).", HelpName = "FILE" };
+    readonly Option<bool> autoplay = new("--autoplay") { Description = "A bot plays through the pointer: it gathers a crowd, leads it to the nearest held building and moves on." };
+    readonly Option<int?> fuzz = new("--fuzz")
+    {
+        Description = "Send N random pointer and key events (seeded) spread over the run.",
+        HelpName = "N",
+        CustomParser = r => Parse<int>(r, "--fuzz", "a whole number of events ≥ 0", (string t, out int v) => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out v)),
+    };
+    readonly Option<bool> soak = new("--soak") { Description = "Headless with the bot at full speed for an hour of scene time (or --seconds/--frames); ends with a summary line." };
 
     public AppCommand()
     {
         // Exactly the documented options: no version switch.
         foreach (var o in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(o);
-        Option[] all = [scene, listScenes, headless, frames, seconds, frameTime, seed, size, input, report, trace, traceEvery, screenshot];
+        Option[] all = [scene, listScenes, headless, frames, seconds, frameTime, seed, size, input, report, trace, traceEvery, screenshot, autoplay, fuzz, soak];
         foreach (var o in all) root.Options.Add(o);
     }
 
@@ -134,7 +148,12 @@ internal sealed class AppCommand
             TracePath = result.GetValue(trace),
             TraceEvery = result.GetValue(traceEvery) ?? 1,
             ScreenshotPath = result.GetValue(screenshot),
+            Autoplay = result.GetValue(autoplay) || result.GetValue(soak),
+            Fuzz = result.GetValue(fuzz),
+            Soak = result.GetValue(soak),
         };
+        if (options.Soak)
+            options = options with { Headless = true, Seconds = options.Frames is null ? options.Seconds ?? AppOptions.SoakSeconds : null };
         string? error = Check(options, given: o => result.GetResult(o) is { Implicit: false });
         return error is null ? new ParsedArgs(options, null) : new ParsedArgs(null, error);
     }
@@ -144,7 +163,7 @@ internal sealed class AppCommand
         if (o.ListScenes) return null;
         if (o.Frames is not null && o.Seconds is not null) return "--frames and --seconds cannot be used together; give one of them";
         if (o.Headless && o.Frames is null && o.Seconds is null) return "--headless needs --frames N or --seconds S to know when to stop";
-        if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs the window; leave out --headless";
+        if (o.Headless && o.ScreenshotPath is not null) return o.Soak ? "--screenshot needs the window; a soak runs headless" : "--screenshot needs the window; leave out --headless";
         if (!o.Headless && given(frameTime)) return "--dt sets the frame time of --headless runs; the window runs in real time";
         if (given(traceEvery) && o.TracePath is null) return "--trace-every needs --trace FILE";
         foreach (var (name, path) in new[] { ("--input", o.InputPath), ("--report", o.ReportPath), ("--trace", o.TracePath), ("--screenshot", o.ScreenshotPath) })

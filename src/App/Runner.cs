@@ -1,5 +1,6 @@
 using System.Numerics;
 using Megaphone.Content;
+using Megaphone.Content.Bots;
 using Megaphone.Desktop;
 using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
@@ -52,6 +53,8 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
             scene = scenes.Build(o.Scene, o.Seed);
             scene.Input.ScreenSize = new Vector2(o.Width, o.Height);
             if (timeline is not null) scene.Input.AddSource(timeline);
+            if (o.Autoplay) scene.Input.AddSource(new AutoPlayer(scene));
+            if (o.Fuzz is int fuzz) scene.Input.AddSource(new InputFuzzer(o.Seed, fuzz, o.Headless ? o.HeadlessFrames : (long)((o.Seconds ?? 60) * 60)));
             scene.Load();
         }
         catch (ContentException e)
@@ -67,7 +70,13 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         using var trace = traceFile is null ? null : new SceneTrace(traceFile.Stream, o.TraceEvery);
         try
         {
-            if (o.Headless)
+            if (o.Soak)
+            {
+                var summary = Soak.Run(scene, o.HeadlessFrames, o.FrameTime, trace is null ? null : trace.AfterFrame);
+                stdout.WriteLine(summary.ToString());
+                if (!summary.Clean) return ExitCode.Failed;
+            }
+            else if (o.Headless)
                 HeadlessRunner.Run(scene, o.HeadlessFrames, o.FrameTime, afterFrame: trace is null ? null : trace.AfterFrame);
             else
             {

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Input;
+using Megaphone.Engine.UI;
+using Megaphone.Game.Combat;
+using Megaphone.Game.Crowd;
+using Megaphone.Game.Frame;
+using Megaphone.Game.Player;
+
+namespace Megaphone.Content.Bots;
+
+/// <summary>
+/// A bot that plays the city through the real input path: a virtual finger held at the screen's
+/// centre and dragged toward where it wants the player to go. It gathers a crowd by walking up to
+/// bystanders, leads the crowd to the nearest held building and hangs back while the crowd fights,
+/// moves on when the building is free, and presses the restart button after a death.
+/// </summary>
+public sealed class AutoPlayer : IInputSource
+{
+    /// <summary>Followers the bot gathers before it takes on a building.</summary>
+    public int CrowdBeforeAttack { get; init; } = 8;
+
+    /// <summary>How far in front of a door the player waits while the crowd fights (m).</summary>
+    public float HangBack { get; init; } = 13f;
+
+    readonly Scene scene;
+    readonly List<PeopleController> people = new(256);
+    readonly List<BuildingManager> buildings = new(8);
+    PlayerController? player;
+    JoystickManager? joystick;
+    Button? restart;
+    bool fingerDown;
+    int refresh;
+    long clickFrame = -1;
+    float waited;
+
+    /// <summary>Creates a bot for <paramref name="scene"/>; add it with <see cref="Input.AddSource"/>.</summary>
+    public AutoPlayer(Scene scene) => this.scene = scene;
+
+    /// <summary>The building the bot is leading the crowd to, or null while it gathers.</summary>
+    public BuildingManager? Target { get; private set; }
+
+    /// <summary>Followers counted at the last decision.</summary>
+    public int Followers { get; private set; }
+
+    /// <inheritdoc/>
+    public void Feed(Engine.Input.Input input, Time time)
+    {
+        if (player is null && !Find()) return;
+        if (--refresh <= 0)
+        {
+            refresh = 30;
+            people.Clear();
+            scene.FindAll(people, includeInactive: false);
+        }
+        var anchor = input.ScreenSize * 0.5f;
+
+        if (player!.isDead)
+        {
+            Lift(input);
+            PressRestart(input, time);
+            return;
+        }
+
+        var here = player.Node.Position;
+        // Followers more than 10 m away stop and wait for the player; those nearly that far are waited for.
+        Followers = 0;
+        bool straggler = false, fighting = false;
+        PeopleController? lost = null;
+        float lostDistance = float.MaxValue;
+        foreach (var p in people)
+        {
+            if (!p.isConvinced || p.isDead) continue;
+            Followers++;
+            if (p.policeIsNear) fighting = true;
+            if (p.firstCheer || p.policeIsNear) continue;
+            float d = Vector3.Distance(p.Node.Position, here);
+            if (d > 10f && d < lostDistance) { lost = p; lostDistance = d; }
+            else if (d > 7.5f) straggler = true;
+        }
+
+        // Waiting has a limit: a follower wedged behind others will not come any closer.
+        if (straggler)
+        {
+            waited += time.DeltaTime;
+            if (waited > 3f) straggler = false;
+            if (waited > 6f) waited = 0;
+        }
+        else waited = 0;
+
+        if (Target is { buildingIsFree: true }) Target = null;
+        if (Target is null && Followers >= CrowdBeforeAttack) Target = NearestHeld(here);
+
+        Vector3 goal;
+        float strength;
+        if (Target is not null)
+        {
+            // Creep up until the crowd sees the guards, then step back and let it fight.
+            var door = Target.Node.Position;
+            goal = door + Target.Node.Forward * (fighting ? HangBack : HangBack * 0.55f);
+            float d = Flat(goal - here).Length();
+            strength = straggler ? 0 : d > 1.5f ? Math.Clamp(d / 8f, 0.45f, 0.8f) : 0;
+            // With the crowd gone, gather again before the next push.
+            if (Followers < CrowdBeforeAttack / 3) Target = null;
+        }
+        else if (lost is not null)
+        {
+            // Walk back to the crowd that lost sight of the player (after a restart, say).
+            goal = lost.Node.Position;
+            strength = straggler ? 0 : 0.7f;
+        }
+        else
+        {
+            var bystander = NearestBystander(here);
+            if (bystander is null) { goal = here; strength = 0; }
+            else
+            {
+                goal = bystander.Node.Position;
+                float d = Flat(goal - here).Length();
+                strength = straggler && !bystander.gettingConvinced ? 0 : d > 2.4f ? Math.Clamp(d / 6f, 0.35f, 0.8f) : d > 1.6f ? 0.12f : 0;
+            }
+        }
+        Drag(input, anchor, goal - here, strength);
+    }
+
+    bool Find()
+    {
+        player = scene.FindFirst<PlayerController>();
+        joystick = scene.FindFirst<JoystickManager>();
+        scene.FindAll(buildings);
+        var panel = scene.FindFirst<ResetPanelManager>();
+        restart = panel?.Object.GetComponentInChildren<Button>(includeInactive: true);
+        return player is not null && joystick is not null;
+    }
+
+    PeopleController? NearestBystander(Vector3 here)
+    {
+        PeopleController? best = null;
+        float bestD = float.MaxValue;
+        foreach (var p in people)
+        {
+            if (p.isConvinced || p.isDead) continue;
+            float d = Flat(p.Node.Position - here).Length() - (p.gettingConvinced ? 100 : 0);
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        return best;
+    }
+
+    BuildingManager? NearestHeld(Vector3 here)
+    {
+        BuildingManager? best = null;
+        float bestD = float.MaxValue;
+        foreach (var b in buildings)
+        {
+            if (b.buildingIsFree) continue;
+            float d = Flat(b.Node.Position - here).Length();
+            if (d < bestD) { bestD = d; best = b; }
+        }
+        return best;
+    }
+
+    void Drag(Engine.Input.Input input, Vector2 anchor, Vector3 toward, float strength)
+    {
+        if (!fingerDown)
+        {
+            input.Enqueue(InputEvent.PointerDown(anchor));
+            fingerDown = true;
+            return;
+        }
+        var flat = Flat(toward);
+        var offset = strength > 0 && flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) * (100f * strength) : Vector2.Zero;
+        input.Enqueue(InputEvent.PointerMove(anchor + offset));
+    }
+
+    void Lift(Engine.Input.Input input)
+    {
+        if (!fingerDown) return;
+        input.Enqueue(InputEvent.PointerUp());
+        fingerDown = false;
+    }
+
+    void PressRestart(Engine.Input.Input input, Time time)
+    {
+        if (restart is null || !restart.IsLive || !restart.TryGetHitRect(out var rect)) return;
+        // A tap: down on one frame, up on the next, both inside the button.
+        if (clickFrame < 0)
+        {
+            input.Enqueue(InputEvent.PointerDown(rect.Center));
+            clickFrame = time.FrameCount;
+        }
+        else if (time.FrameCount > clickFrame)
+        {
+            input.Enqueue(InputEvent.PointerUp());
+            clickFrame = -1;
+        }
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
