@@ -251,8 +251,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (simpler.Coarse is null) simpler = (mesh.Coarse ?? mesh, mesh.Coarsest ?? mesh.Coarse ?? mesh);
                 float pixels = radius * pixelsPerUnitAtOneMetre / MathF.Max(Vector3.Dot(center - eye, ahead), 1e-3f);
-                if (pixels < CoarsestBelowPixels) mesh = simpler.Coarsest;
-                else if (pixels < CoarseBelowPixels) mesh = simpler.Coarse;
+                if (pixels < (mesh.CoarsestBelowPixels > 0 ? mesh.CoarsestBelowPixels : CoarsestBelowPixels)) mesh = simpler.Coarsest;
+                else if (pixels < (mesh.CoarseBelowPixels > 0 ? mesh.CoarseBelowPixels : CoarseBelowPixels)) mesh = simpler.Coarse;
                 if (mesh.TriangleCount == 0) continue;
             }
             var color = material.Color;

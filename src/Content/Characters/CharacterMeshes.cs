@@ -9,26 +9,27 @@ namespace Megaphone.Content.Characters;
 /// </summary>
 public static class CharacterMeshes
 {
-    // Far away a figure keeps its colours and silhouette with a quarter of its triangles: simpler
-    // stand-ins below about 30 pixels, and below about 16 the smallest parts (shoes, hair) vanish.
+    // Far away a figure keeps its colours and silhouette with a quarter of its triangles. Each part
+    // coarsens at the on-screen size its figure has at about 25 m (coarse) and 35 m (coarsest), so
+    // a figure under the game's camera keeps every facet and a far crowd costs little.
 
     /// <summary>Torso: a capsule of six sides with pointed caps (24 triangles), 2 tall and 1 across.</summary>
-    public static Mesh Torso { get; } = Primitives.Capsule(6, 1).WithDetailLevels(Primitives.Capsule(4, 1), Mesh.Box);
+    public static Mesh Torso { get; } = Primitives.Capsule(6, 1).WithDetailLevels(Primitives.Capsule(4, 1), Mesh.Box, 16, 12);
 
     /// <summary>Limb: a four-sided capsule (16 triangles), 2 tall and 1 across.</summary>
-    public static Mesh Limb { get; } = Primitives.Capsule(4, 1).WithDetailLevels(Tube(4), Tube(3));
+    public static Mesh Limb { get; } = Primitives.Capsule(4, 1).WithDetailLevels(Tube(4), Tube(3), 11, 8);
 
     /// <summary>Head: a sphere of six sides and four rings (36 triangles), 1 across.</summary>
-    public static Mesh Head { get; } = Primitives.Sphere(6, 4).WithDetailLevels(Primitives.Sphere(6, 2), Primitives.Sphere(4, 2));
+    public static Mesh Head { get; } = Primitives.Sphere(6, 4).WithDetailLevels(Primitives.Sphere(6, 2), Primitives.Sphere(4, 2), 7.5f, 5.5f);
 
     /// <summary>Shoe: a box (12 triangles) that far figures leave out.</summary>
-    public static Mesh Shoe { get; } = Primitives.Box().WithDetailLevels(null, Mesh.Empty);
+    public static Mesh Shoe { get; } = Primitives.Box().WithDetailLevels(null, Mesh.Empty, 0, 4f);
 
     /// <summary>Flat-topped cylinder of six sides (24 triangles), 2 tall and 1 across: caps and hats, a box far away.</summary>
-    public static Mesh Puck { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4), Mesh.Box);
+    public static Mesh Puck { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4), Mesh.Box, 7.5f, 5.5f);
 
     /// <summary>Hair: the same cylinder as <see cref="Puck"/>, left out far away.</summary>
-    public static Mesh Hair { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4), Mesh.Empty);
+    public static Mesh Hair { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4), Mesh.Empty, 7.5f, 5.5f);
 
     /// <summary>An open tube of <paramref name="sides"/> flat sides, 2 tall and 1 across, no caps: a far limb.</summary>
     static Mesh Tube(int sides)

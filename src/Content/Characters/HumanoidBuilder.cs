@@ -145,8 +145,8 @@ public static class HumanoidBuilder
         grip.Node.LocalPosition = new Vector3(0, -0.06f, 0.06f);
         grip.Node.LocalScale = new Vector3(0.035f, 0.06f, 0.05f);
         MeshRenderer.On(grip, Mesh.Box, Outfits.Solid(0xD7263D));
-        // Held in a fist whose forearm points at the mouth, the bell then faces ahead of the face.
-        root.Node.LocalRotation = MathX.FromEulerDegrees(-100, 0, 0);
+        // In the raised pose the forearm stands up in front of the face and the hand's −Z looks ahead, so the bell turns to face it.
+        root.Node.LocalRotation = MathX.FromEulerDegrees(0, -90, 0);
         return root;
     }
 

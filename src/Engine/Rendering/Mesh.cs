@@ -65,16 +65,26 @@ public sealed class Mesh
     /// <summary>Simplest stand-in for a mesh only a few pixels across; an empty mesh hides it. Null falls back to <see cref="Coarse"/>.</summary>
     public Mesh? Coarsest { get; private set; }
 
+    /// <summary>On-screen size (pixels, the projected bounding radius) below which <see cref="Coarse"/> is drawn; 0 leaves it to the window.</summary>
+    public float CoarseBelowPixels { get; private set; }
+
+    /// <summary>On-screen size (pixels) below which <see cref="Coarsest"/> is drawn; 0 leaves it to the window.</summary>
+    public float CoarsestBelowPixels { get; private set; }
+
     /// <summary>
     /// Names simpler versions of this mesh for the window to draw when it is small on screen
-    /// (figures far away). Set once, while content is built; returns this mesh.
+    /// (figures far away), and optionally the sizes in pixels at which each takes over; a small
+    /// part of a larger figure sets its own, so it coarsens with the figure, not by its own size.
+    /// Set once, while content is built; returns this mesh.
     /// </summary>
     /// <exception cref="InvalidOperationException">Detail levels were already set.</exception>
-    public Mesh WithDetailLevels(Mesh? coarse, Mesh? coarsest)
+    public Mesh WithDetailLevels(Mesh? coarse, Mesh? coarsest, float coarseBelowPixels = 0, float coarsestBelowPixels = 0)
     {
         if (Coarse is not null || Coarsest is not null) throw new InvalidOperationException($"Mesh {Name} already has its detail levels.");
         Coarse = coarse;
         Coarsest = coarsest;
+        CoarseBelowPixels = Math.Max(0, coarseBelowPixels);
+        CoarsestBelowPixels = Math.Max(0, coarsestBelowPixels);
         return this;
     }
 
