@@ -55,10 +55,12 @@ public static class DesktopHost
     /// Opens the window, runs the frame loop (input, <see cref="Scene.Frame"/>, drawing, the
     /// after-frame callback) and closes on the window's close button, Escape, or the frame or
     /// time limit; then saves the screenshot if asked. Returns <see cref="Ok"/> on a normal end,
-    /// <see cref="Failed"/> (with one line on standard error) when the screenshot cannot be written.
+    /// <see cref="Failed"/> (with one line on standard error) when there is no display to open the
+    /// window on or the screenshot cannot be written (nothing is written then).
     /// </summary>
     /// <remarks>There is one window per process: a second call made while a window is open waits for it to close.</remarks>
     /// <exception cref="InvalidOperationException">The scene is not loaded, or the window cannot draw (no OpenGL 3.3).</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The window size is not positive.</exception>
     public static int Run(Scene scene, DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -72,12 +74,25 @@ public static class DesktopHost
     static int RunWindow(Scene scene, DesktopOptions options)
     {
 
+        // Without a display the window library fails deep inside its start-up (it may even crash the
+        // process), so the missing display is caught here and reported like any other bad input.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("megaphone: cannot open the window: no display (DISPLAY is not set); on a headless machine run it under xvfb-run -a, or use --headless.");
+            return Failed;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("megaphone: cannot open the window: the display refused it (see the messages above).");
+            return Failed;
+        }
         try
         {
             // The loop paces itself (see FramePacer); the library's own wait would drop frames under load.

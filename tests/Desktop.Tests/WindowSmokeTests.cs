@@ -99,6 +99,28 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void Without_a_display_the_run_fails_with_one_line_and_writes_nothing()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Assert.Skip("A display is there: this checks the run on a machine without one.");
+        if (!OperatingSystem.IsLinux()) Assert.Skip("Displays are named by DISPLAY only on Linux.");
+        string path = Path.Combine(Path.GetTempPath(), $"megaphone-nodisplay-{Guid.NewGuid():N}.png");
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(DesktopHost.Failed, DesktopHost.Run(SmallScene(), new DesktopOptions { Frames = 1, ScreenshotPath = path }));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Contains("megaphone: cannot open the window: no display", error.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
     public void A_screenshot_into_a_missing_folder_fails_without_leaving_a_file()
     {
         RequireDisplay();
