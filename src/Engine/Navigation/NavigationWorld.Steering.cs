@@ -43,6 +43,9 @@ public sealed partial class NavigationWorld
     /// <summary>With this many close neighbours the far look-up is skipped: the agent is in a crowd and reacts to those next to it.</summary>
     const int EnoughClose = 3;
 
+    /// <summary>Rounds of pushing node-moved agents apart after they moved (a second halves deep overlaps in jams but costs a fifth more).</summary>
+    const int SeparationPasses = 1;
+
     /// <summary>Most neighbours an agent reacts to (the nearest ones).</summary>
     const int MaxNeighbours = 6;
 
@@ -177,8 +180,57 @@ public sealed partial class NavigationWorld
             a.velocity = v;
             // Turn before moving: the node's pose is still fresh from planning, so it is read without a recompute.
             Face(a, v, dt);
-            if (a.body is { } b) b.Velocity = new Vector3(v.X, b.Velocity.Y, v.Y);
-            else a.Node.Position = new Vector3(p.X + v.X * dt, a.position.Y, p.Y + v.Y * dt);
+            if (a.body is { } b)
+            {
+                b.Velocity = new Vector3(v.X, b.Velocity.Y, v.Y);
+                next[i] = p;
+            }
+            else next[i] = p + v * dt;
+        }
+        for (int pass = 0; pass < SeparationPasses; pass++) Separate(n, map);
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (a.body is null) a.Node.Position = new Vector3(next[i].X, a.position.Y, next[i].Y);
+        }
+    }
+
+    /// <summary>
+    /// Agents that move their node (no body to collide) are pushed apart where they still overlap
+    /// after moving: each takes half of every overlap with a neighbour it knows of, or all of it
+    /// against a body, which the physics keeps apart by itself. Bodies are left to the physics.
+    /// </summary>
+    void Separate(int n, NavMap? map)
+    {
+        // 'pos' is free by now and holds each agent's push, so that all pushes see the same positions.
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            pos[i] = Vector2.Zero;
+            if (a.body is not null) continue;
+            var p = next[i];
+            var push = Vector2.Zero;
+            int count = nearCount[i];
+            for (int k = 0; k < count; k++)
+            {
+                int j = nearCache[i * MaxNeighbours + k];
+                if (j >= n) continue;
+                var rel = p - next[j];
+                float r = rad[i] + rad[j];
+                float d2 = rel.LengthSquared();
+                if (d2 >= r * r) continue;
+                float d = MathF.Sqrt(d2);
+                var away = d > 1e-5f ? rel / d : (i < j ? Vector2.UnitX : -Vector2.UnitX);
+                push += away * ((r - d) * (agents[j].body is null ? 0.5f : 1f));
+            }
+            pos[i] = push;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var push = pos[i];
+            if (push == Vector2.Zero) continue;
+            // Against a wall, keep the part of the push that slides along it.
+            next[i] += map is null ? push : KeepOnMap(map, next[i], push, NavMap.Need(rad[i]), 1f);
         }
     }
 
