@@ -72,6 +72,7 @@ public static class CityGame
         start.Node.Position = CityLayout.PlayerStart;
         var playerObj = scene.CreateObject("Player", start);
         playerObj.Tag = "Player";
+        playerObj.Layer = CityLayers.Player;
         var playerBody = playerObj.Add(new RigidBody { Mass = 70, Drag = 6f, RotationLock = RotationLock.All });
         playerObj.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
         var look = HumanoidBuilder.Build(playerObj, Outfits.Player, HumanoidControllers.Player);
@@ -144,7 +145,7 @@ public static class CityGame
         }
         var officers = CityPolice.Build(scene, city, player, effects, templates);
         player.detectorCollider = CityPolice.PlayerDetector(scene, player).GetComponent<Collider>();
-        zone.Object.Layer = CityLayers.Sensors;
+        zone.Object.Layer = CityLayers.ZoneSensor;
 
         return new Parts
         {
@@ -244,6 +245,7 @@ public static class CityGame
     {
         var o = scene.CreateObject(name, parent);
         o.Tag = "People";
+        o.Layer = CityLayers.People;
         o.Add(new RigidBody { Mass = 65, Drag = 2f, RotationLock = RotationLock.All });
         o.Add(new CapsuleCollider { Radius = 0.3f, Height = 1.75f, Center = new Vector3(0, 0.875f, 0) });
         o.Add(new NavAgent { Radius = 0.35f, Speed = 1.4f, Acceleration = 10f });
@@ -264,7 +266,7 @@ public static class CityGame
         lamp.SetActive(false);
 
         var sensor = scene.CreateObject("Officer Sensor", o);
-        sensor.Layer = CityLayers.Sensors;
+        sensor.Layer = CityLayers.CrowdSensor;
         var sensorVolume = sensor.Add(new SphereCollider { Radius = 6f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
         var detector = sensor.Add<PeopleDetector>();
         sensor.SetActive(false);

@@ -15,22 +15,52 @@ using Megaphone.Game.Police;
 
 namespace Megaphone.Content.City;
 
-/// <summary>Physics layers of the city.</summary>
+/// <summary>
+/// Physics layers of the city. Characters sit on a layer per side, and every trigger volume that
+/// looks for characters sees only the layers it looks for, so a dense crowd of sensors costs
+/// pairs only where something could be found.
+/// </summary>
 public static class CityLayers
 {
-    /// <summary>Bodies, props and the ground.</summary>
+    /// <summary>Ground, buildings, props, items.</summary>
     public const int Default = 0;
 
-    /// <summary>Trigger volumes that look for characters: detectors, sensors, the convincing zone. They never see each other.</summary>
-    public const int Sensors = 2;
+    /// <summary>The convincing zone: sees people.</summary>
+    public const int ZoneSensor = 2;
+
+    /// <summary>Bystanders and the crowd.</summary>
+    public const int People = 3;
+
+    /// <summary>Officers.</summary>
+    public const int Police = 4;
+
+    /// <summary>The player.</summary>
+    public const int Player = 5;
+
+    /// <summary>Officers' detectors: see people and the player.</summary>
+    public const int PoliceSensor = 6;
+
+    /// <summary>People's officer sensors: see officers.</summary>
+    public const int CrowdSensor = 7;
+
+    /// <summary>The player's officer detector: sees officers.</summary>
+    public const int PlayerSensor = 8;
 
     /// <summary>Limbs of a dead officer.</summary>
     public const int DeadLimbs = 13;
 
+    static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor];
+
     /// <summary>Sets the layer table of the city.</summary>
     public static void Apply(PhysicsWorld physics)
     {
-        physics.SetLayerCollision(Sensors, Sensors, false);
+        foreach (int sensor in Sensors)
+            for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(sensor, layer, false);
+        physics.SetLayerCollision(ZoneSensor, People, true);
+        physics.SetLayerCollision(PoliceSensor, People, true);
+        physics.SetLayerCollision(PoliceSensor, Player, true);
+        physics.SetLayerCollision(CrowdSensor, Police, true);
+        physics.SetLayerCollision(PlayerSensor, Police, true);
     }
 }
 
@@ -170,6 +200,7 @@ public static class CityPolice
     {
         var o = scene.CreateObject(name, parent);
         o.Tag = "Police";
+        o.Layer = CityLayers.Police;
         o.Node.SetPositionAndRotation(at, MathX.LookRotation(facing, Vector3.UnitY));
         o.Add(new RigidBody { Mass = 85, Drag = 2f, RotationLock = RotationLock.All });
         o.Add(new CapsuleCollider { Radius = 0.33f, Height = 1.85f, Center = new Vector3(0, 0.925f, 0) });
@@ -185,7 +216,7 @@ public static class CityPolice
         HumanoidBuilder.Hold(o.GetComponent<HumanoidBody>()!, prop);
 
         var detectorObj = scene.CreateObject("Police Detector", o);
-        detectorObj.Layer = CityLayers.Sensors;
+        detectorObj.Layer = CityLayers.PoliceSensor;
         var volume = detectorObj.Add(new SphereCollider { Radius = weapon == OfficerWeapon.Baton ? 7f : 11f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
         var detector = detectorObj.Add<PoliceDetector>();
         var shadow = scene.CreateObject("Shadow", o);
@@ -204,7 +235,7 @@ public static class CityPolice
     public static PlayerDetectorForPolices PlayerDetector(Scene scene, PlayerController player)
     {
         var o = scene.CreateObject("Player Detector For Polices");
-        o.Layer = CityLayers.Sensors;
+        o.Layer = CityLayers.PlayerSensor;
         o.Node.Position = player.Node.Position;
         o.Add(new RigidBody { IsKinematic = true, UseGravity = false });
         o.Add(new SphereCollider { Radius = 3f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
