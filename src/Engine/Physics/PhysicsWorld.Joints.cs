@@ -1,9 +1,155 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+
 namespace Megaphone.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    static int JointCount(RigidBody rb) { _ = rb; return 0; }
-    void RebuildJointsOf(RigidBody rb) { _ = rb; }
-    void DropJointsOf(RigidBody rb) { _ = rb; }
-    void RemoveJointsOf(RigidBody rb) { _ = rb; }
+    readonly List<Joint> joints = new();
+    bool jointsDirty;
+
+    internal void AddJoint(Joint joint)
+    {
+        if (joint.inWorld) return;
+        var own = joint.Object.GetComponent<RigidBody>()
+            ?? throw new InvalidOperationException($"{joint.Object.Path}: {joint.GetType().Name} needs a rigid body on its own object; add one or move the joint.");
+        joint.body = own;
+        joint.inWorld = true;
+        joints.Add(joint);
+        jointsDirty = true;
+    }
+
+    internal void RemoveJoint(Joint joint)
+    {
+        if (!joint.inWorld) return;
+        Release(joint);
+        joint.inWorld = false;
+        joints.Remove(joint);
+        jointsDirty = true;
+    }
+
+    /// <summary>A kinematic body needs a solver twin while a joint ties it to a dynamic body.</summary>
+    int JointCount(RigidBody rb)
+    {
+        int n = 0;
+        foreach (var j in joints)
+        {
+            RigidBody? other = j.body == rb ? j.ConnectedBody : j.ConnectedBody == rb ? j.body : null;
+            if (other is null) continue;
+            if (other is { slot: >= 0, kind: BodyKind.Solver } && !other.IsKinematic) n++;
+        }
+        return n;
+    }
+
+    void RebuildJointsOf(RigidBody rb)
+    {
+        _ = rb;
+        jointsDirty = true;
+    }
+
+    void DropJointsOf(RigidBody rb)
+    {
+        foreach (var j in joints)
+            if (j.body == rb || j.ConnectedBody == rb) Release(j);
+        jointsDirty = true;
+    }
+
+    void RemoveJointsOf(RigidBody rb)
+    {
+        _ = rb;
+        jointsDirty = true;
+    }
+
+    /// <summary>Makes the solver's joints match the live joints whose bodies can take them.</summary>
+    void SyncJoints()
+    {
+        if (!jointsDirty) return;
+        jointsDirty = false;
+        // Kinematic partners of dynamic bodies get their twins first.
+        foreach (var j in joints)
+        {
+            if (j.body?.solver is { } a && a.J is null && a.Body.IsKinematic && j.ConnectedBody is { solver: not null } cb && !cb.IsKinematic) EnsureTwin(a);
+            if (j.ConnectedBody?.solver is { } c && c.J is null && c.Body.IsKinematic && j.body is { solver: not null } ob && !ob.IsKinematic) EnsureTwin(c);
+        }
+        // Kinematic bodies that no longer hold a dynamic partner let their twins go.
+        foreach (var j in joints)
+        {
+            if (j.body?.solver is { J: not null } a && a.Body.IsKinematic) EnsureTwin(a);
+            if (j.ConnectedBody?.solver is { J: not null } c && c.Body.IsKinematic) EnsureTwin(c);
+        }
+        foreach (var j in joints)
+        {
+            var own = j.body;
+            var other = j.ConnectedBody;
+            bool can = own is { slot: >= 0, solver.J: not null }
+                && (other is null || other is { slot: >= 0, solver.J: not null })
+                && (!own.IsKinematic || (other is not null && !other.IsKinematic));
+            if (can && j.handle is null) Hold(j);
+            else if (!can && j.handle is not null) Release(j);
+        }
+    }
+
+    void Hold(Joint joint)
+    {
+        var w = Solver;
+        var b1 = joint.body!.solver!.J!;
+        var b2 = joint.ConnectedBody?.solver?.J ?? w.NullBody;
+        var node = joint.Node;
+        var anchor = J(node.TransformPoint(joint.Anchor));
+        var axisV = node.TransformDirection(joint.Axis);
+        var axis = J(Vector3.Normalize(axisV));
+        switch (joint)
+        {
+            case BallSocketJoint ball:
+            {
+                var socket = w.CreateConstraint<BallSocket>(b1, b2);
+                socket.Initialize(anchor);
+                var cone = w.CreateConstraint<ConeLimit>(b1, b2);
+                cone.Initialize(axis, AngularLimit.FromDegree(0, ball.SwingLimit));
+                var twist = w.CreateConstraint<TwistAngle>(b1, b2);
+                twist.Initialize(axis, axis, AngularLimit.FromDegree(ball.TwistMin, ball.TwistMax));
+                joint.handle = new Constraint[] { socket, cone, twist };
+                break;
+            }
+            case HingeJoint hinge:
+                joint.handle = new JHinge(w, b1, b2, anchor, axis, AngularLimit.FromDegree(hinge.MinAngle, hinge.MaxAngle), JointDrive.None);
+                break;
+        }
+        if (b2 != w.NullBody)
+        {
+            joint.body.solver.Ignored.Add(b2);
+            if (b2.Tag is SolverBody sb2) sb2.Ignored.Add(b1);
+        }
+    }
+
+    void Release(Joint joint)
+    {
+        if (joint.handle is null || jworld is null) { joint.handle = null; return; }
+        switch (joint.handle)
+        {
+            case Constraint[] parts:
+                foreach (var c in parts)
+                    jworld.Remove(c);
+                break;
+            case JHinge hinge:
+                hinge.Remove();
+                break;
+        }
+        joint.handle = null;
+        var sb = joint.body?.solver;
+        var other = joint.ConnectedBody?.solver;
+        if (sb?.J is { } j1 && other?.J is { } j2)
+        {
+            sb.Ignored.Remove(j2);
+            other.Ignored.Remove(j1);
+        }
+        else if (sb is not null && other is not null)
+        {
+            // A twin already went away: forget whatever it was paired with.
+            sb.Ignored.Clear();
+            other.Ignored.Clear();
+        }
+    }
 }

@@ -180,6 +180,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Adds every live solid collider without a body (the static world: ground, buildings, walls)
+    /// to <paramref name="results"/>, in a stable order; for baking walk maps and the like.
+    /// </summary>
+    public void GetStaticColliders(List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        ResolvePending();
+        for (int i = 0; i < proxyCount; i++)
+            if (proxies[i].Kind == BodyKind.None && !proxies[i].Trigger) results.Add(colliders[i]);
+        results.Sort(static (a, b) => a.serial.CompareTo(b.serial));
+    }
+
     void BeginQuery()
     {
         if (queryMarks.Length < proxyCount) queryMarks = new int[proxies.Length];

@@ -33,10 +33,13 @@ public sealed partial class PhysicsWorld
     SolverBody[] solvers = new SolverBody[16];
     int solverCount;
     int dynamicSolverCount;
+    bool twinsChanged;
     RigidBodyShape?[] jshapes = new RigidBodyShape?[64];
     JRigidBody?[] jstatics = new JRigidBody?[64];
     readonly Dictionary<ulong, int> shapeSlots = new();
-    readonly List<(ulong A, ulong B)> begun = new();
+    readonly List<BegunContact> begun = new();
+
+    readonly record struct BegunContact(ulong Key1, ulong Key2, Vector3 V1, Vector3 W1, Vector3 V2, Vector3 W2);
     Action<Arbiter>? onBeginCollide;
     int[] writeOrder = new int[16];
     int[] writeKeys = new int[16];
@@ -52,10 +55,13 @@ public sealed partial class PhysicsWorld
         get
         {
             if (jworld is not null) return jworld;
+            // Ragdolls hit hard (a car throws a limb at tens of m/s): two substeps keep joints closed
+            // at the engine's 0.02 s step; only solved bodies pay for them.
             var w = new World
             {
                 SolveMode = SolveMode.Deterministic,
                 Gravity = J(gravity),
+                SubstepCount = 2,
             };
             w.BroadPhaseFilter = new LayerFilter(this);
             jworld = w;
@@ -118,7 +124,6 @@ public sealed partial class PhysicsWorld
         bool want = !sb.Body.IsKinematic || sb.SolidShapes > 0 || JointCount(sb.Body) > 0;
         if (want && sb.J is null) CreateTwin(sb);
         else if (!want && sb.J is not null) DropTwin(sb);
-        else if (sb.J is not null) ApplySolverSettings(sb.Body);
     }
 
     void CreateTwin(SolverBody sb)
@@ -135,7 +140,7 @@ public sealed partial class PhysicsWorld
             ref var p = ref proxies[i];
             if (p.Kind == BodyKind.Solver && p.Body == body.slot && !p.Trigger && jshapes[i] is null) AddShapeToTwin(i, sb);
         }
-        ApplySolverSettings(body);
+        ApplyTwinSettings(body);
         j.Velocity = J(sb.Velocity);
         j.AngularVelocity = J(sb.AngularVelocity);
         j.BeginCollide += onBeginCollide;
@@ -163,18 +168,22 @@ public sealed partial class PhysicsWorld
         j.BeginCollide -= onBeginCollide;
         jworld!.Remove(j);
         sb.J = null;
+        twinsChanged = true;
     }
 
     void ApplySolverSettings(RigidBody rb)
     {
         var sb = rb.solver;
         if (sb is null) return;
-        if (sb.J is null)
-        {
-            EnsureTwin(sb);
-            return;
-        }
-        var j = sb.J;
+        jointsDirty = true;
+        EnsureTwin(sb);
+        if (sb.J is not null) ApplyTwinSettings(rb);
+    }
+
+    void ApplyTwinSettings(RigidBody rb)
+    {
+        var sb = rb.solver!;
+        var j = sb.J!;
         bool kinematic = rb.IsKinematic;
         var motion = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (j.MotionType != motion)
@@ -207,9 +216,7 @@ public sealed partial class PhysicsWorld
             }
         j.Friction = friction;
         j.Restitution = bounce;
-        dynamicSolverCount = 0;
-        for (int i = 0; i < solverCount; i++)
-            if (solvers[i].J is not null && !solvers[i].Body.IsKinematic) dynamicSolverCount++;
+        twinsChanged = true;
     }
 
     Vector3 SolverVelocity(RigidBody rb) => rb.solver!.J is { } j ? V(j.Velocity) : rb.solver.Velocity;
@@ -372,6 +379,13 @@ public sealed partial class PhysicsWorld
     void StepSolver(float dt)
     {
         begun.Clear();
+        if (twinsChanged)
+        {
+            twinsChanged = false;
+            dynamicSolverCount = 0;
+            for (int i = 0; i < solverCount; i++)
+                if (solvers[i].J is not null && !solvers[i].Body.IsKinematic) dynamicSolverCount++;
+        }
         if (jworld is null || dynamicSolverCount == 0) return;
         jworld.Step(dt, false);
         // A blown-up solve never reaches the scene: such a body goes back to its last pose, at rest.
@@ -426,14 +440,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void OnBeginCollide(Arbiter arbiter) => begun.Add((arbiter.Handle.Data.Key.Key1, arbiter.Handle.Data.Key.Key2));
+    /// <summary>Raised inside the solver's step, before it solves the new contact: the velocities are those of the approach.</summary>
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        begun.Add(new BegunContact(arbiter.Handle.Data.Key.Key1, arbiter.Handle.Data.Key.Key2, V(b1.Velocity), V(b1.AngularVelocity), V(b2.Velocity), V(b2.AngularVelocity)));
+    }
 
     void CollectSolverStrikes()
     {
         if (jworld is null) return;
         for (int i = 0; i < begun.Count; i++)
         {
-            var (k1, k2) = begun[i];
+            var c = begun[i];
+            ulong k1 = c.Key1, k2 = c.Key2;
             if (!shapeSlots.TryGetValue(k1, out int s1) || !shapeSlots.TryGetValue(k2, out int s2)) continue;
             if (!jworld.GetArbiter(k1, k2, out var arbiter) || arbiter is null) continue;
             ref var data = ref arbiter.Handle.Data;
@@ -448,10 +469,11 @@ public sealed partial class PhysicsWorld
             if ((data.UsageMask & ContactData.MaskContact0) != 0)
             {
                 point = V(b1.Position) + V(data.Contact0.RelativePosition1);
-                normal = V(data.Contact0.Normal);
+                // The solver's normal points from body 1 toward body 2; a strike on A faces A.
+                normal = -V(data.Contact0.Normal);
             }
-            var v1 = V(b1.Velocity) + Vector3.Cross(V(b1.AngularVelocity), point - V(b1.Position));
-            var v2 = V(b2.Velocity) + Vector3.Cross(V(b2.AngularVelocity), point - V(b2.Position));
+            var v1 = c.V1 + Vector3.Cross(c.W1, point - V(b1.Position));
+            var v2 = c.V2 + Vector3.Cross(c.W2, point - V(b2.Position));
             AddSolverStrike(c1, c2, point, normal, v2 - v1);
         }
         begun.Clear();
@@ -469,7 +491,7 @@ public sealed partial class PhysicsWorld
         else
         {
             AddShapeToTwin(s, sb);
-            ApplySolverSettings(owner);
+            ApplyTwinSettings(owner);
         }
     }
 

@@ -125,6 +125,7 @@ public sealed partial class PhysicsWorld
     {
         lastDt = dt;
         ResolvePending();
+        SyncJoints();
         ReserveForColliders();
         stepStamp++;
         SyncCharactersIn(dt);
