@@ -137,14 +137,8 @@ public static class HumanoidBuilder
     public static SceneObject Megaphone(Scene scene)
     {
         var root = scene.CreateObject("Megaphone");
-        var bell = scene.CreateObject("Bell", root.Node);
-        bell.Node.LocalPosition = new Vector3(0, 0, 0.02f);
-        bell.Node.LocalScale = new Vector3(0.26f, 0.26f, 0.34f);
-        MeshRenderer.On(bell, CharacterMeshes.Bell, Outfits.Solid(0xF5F5F0));
-        var grip = scene.CreateObject("Grip", root.Node);
-        grip.Node.LocalPosition = new Vector3(0, -0.06f, 0.06f);
-        grip.Node.LocalScale = new Vector3(0.035f, 0.06f, 0.05f);
-        MeshRenderer.On(grip, Mesh.Box, Outfits.Solid(0xD7263D));
+        Part(root.Node, "Bell", CharacterMeshes.Bell, Outfits.Solid(0xF5F5F0), new Vector3(0, 0, 0.02f), new Vector3(0.26f, 0.26f, 0.34f));
+        Part(root.Node, "Grip", Mesh.Box, Outfits.Solid(0xD7263D), new Vector3(0, -0.06f, 0.06f), new Vector3(0.035f, 0.06f, 0.05f));
         // In the raised pose the forearm stands up in front of the face and the hand's −Z looks ahead, so the bell turns to face it.
         root.Node.LocalRotation = MathX.FromEulerDegrees(0, -90, 0);
         return root;
@@ -154,14 +148,8 @@ public static class HumanoidBuilder
     public static SceneObject Shotgun(Scene scene)
     {
         var root = scene.CreateObject("Shotgun");
-        var barrel = scene.CreateObject("Barrel", root.Node);
-        barrel.Node.LocalPosition = new Vector3(0, -0.25f, 0.0f);
-        barrel.Node.LocalScale = new Vector3(0.05f, 0.62f, 0.06f);
-        MeshRenderer.On(barrel, Mesh.Box, Outfits.Solid(0x2E3033));
-        var stock = scene.CreateObject("Stock", root.Node);
-        stock.Node.LocalPosition = new Vector3(0, 0.12f, -0.02f);
-        stock.Node.LocalScale = new Vector3(0.06f, 0.24f, 0.1f);
-        MeshRenderer.On(stock, Mesh.Box, Outfits.Solid(0x7A4B2A));
+        Part(root.Node, "Barrel", Mesh.Box, Outfits.Solid(0x2E3033), new Vector3(0, -0.25f, 0), new Vector3(0.05f, 0.62f, 0.06f));
+        Part(root.Node, "Stock", Mesh.Box, Outfits.Solid(0x7A4B2A), new Vector3(0, 0.12f, -0.02f), new Vector3(0.06f, 0.24f, 0.1f));
         return root;
     }
 
@@ -169,11 +157,8 @@ public static class HumanoidBuilder
     public static SceneObject Baton(Scene scene)
     {
         var root = scene.CreateObject("Baton");
-        var stick = scene.CreateObject("Stick", root.Node);
-        stick.Node.LocalPosition = new Vector3(0, -0.2f, 0.05f);
-        stick.Node.LocalRotation = MathX.FromEulerDegrees(-30, 0, 0);
-        stick.Node.LocalScale = new Vector3(0.04f, 0.25f, 0.04f);
-        MeshRenderer.On(stick, Mesh.Box, Outfits.Solid(0x111111));
+        Part(root.Node, "Stick", Mesh.Box, Outfits.Solid(0x111111), new Vector3(0, -0.2f, 0.05f), new Vector3(0.04f, 0.25f, 0.04f))
+            .Node.LocalRotation = MathX.FromEulerDegrees(-30, 0, 0);
         return root;
     }
 
@@ -181,10 +166,7 @@ public static class HumanoidBuilder
     public static SceneObject Grenade(Scene scene)
     {
         var root = scene.CreateObject("Grenade");
-        var can = scene.CreateObject("Canister", root.Node);
-        can.Node.LocalPosition = new Vector3(0, -0.03f, 0.02f);
-        can.Node.LocalScale = new Vector3(0.08f, 0.06f, 0.08f);
-        MeshRenderer.On(can, CharacterMeshes.Puck, Outfits.Solid(0x5C6B2E));
+        Part(root.Node, "Canister", CharacterMeshes.Puck, Outfits.Solid(0x5C6B2E), new Vector3(0, -0.03f, 0.02f), new Vector3(0.08f, 0.06f, 0.08f));
         return root;
     }
 
@@ -192,11 +174,8 @@ public static class HumanoidBuilder
     public static SceneObject Pipe(Scene scene)
     {
         var root = scene.CreateObject("Pipe");
-        var pipe = scene.CreateObject("Pipe", root.Node);
-        pipe.Node.LocalPosition = new Vector3(0, 0, 0.25f);
-        pipe.Node.LocalRotation = MathX.FromEulerDegrees(90, 0, 0);
-        pipe.Node.LocalScale = new Vector3(0.05f, 0.35f, 0.05f);
-        MeshRenderer.On(pipe, CharacterMeshes.Puck, Outfits.Solid(0x9AA3AD));
+        Part(root.Node, "Pipe", CharacterMeshes.Puck, Outfits.Solid(0x9AA3AD), new Vector3(0, 0, 0.25f), new Vector3(0.05f, 0.35f, 0.05f))
+            .Node.LocalRotation = MathX.FromEulerDegrees(90, 0, 0);
         return root;
     }
 }
