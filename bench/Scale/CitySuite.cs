@@ -57,6 +57,13 @@ public sealed class FightSuite : IScaleSuite
         int officers = count / 3;
         CityCrowd.AddGuards(scene, city, officers - city.Officers.Count);
         CityCrowd.AddFighters(scene, city, count - officers);
+        // Nobody falls, so the measured frames are all frames of the fight at full size.
+        var cops = new List<Megaphone.Game.Police.PoliceController>();
+        scene.FindAll(cops);
+        foreach (var c in cops) c.maxHealth = 1e9f;
+        var people = new List<PeopleController>();
+        scene.FindAll(people);
+        foreach (var p in people) p.maxHealth = 1e9f;
         scene.Load();
         return () => scene.Frame(1f / 60f);
     }
