@@ -6,8 +6,10 @@ using Megaphone.Engine.Navigation;
 namespace Megaphone.Scale;
 
 /// <summary>
-/// N agents in the city block following a target that circles the plaza, half of them given a
-/// new destination each frame (alternating halves), avoidance on. One unit is one scene frame.
+/// N agents in the city block following a target that circles the plaza at 3 m/s, each keeping
+/// its own place in the crowd around it; half of them are given a new destination each frame
+/// (alternating halves), avoidance on. One unit is one scene frame, measured once the crowd has
+/// gathered. The walk-map bake time goes to standard error.
 /// </summary>
 public sealed class NavigationSuite : IScaleSuite
 {
@@ -19,6 +21,8 @@ public sealed class NavigationSuite : IScaleSuite
 
     /// <inheritdoc/>
     public int[] DefaultCounts => [200, 2000];
+
+    const int SettleFrames = 900;
 
     /// <inheritdoc/>
     public Action Prepare(int count)
@@ -41,17 +45,18 @@ public sealed class NavigationSuite : IScaleSuite
         Console.Error.WriteLine($"navigation: bake {NavigationCity.TimeBake(scene):0.0} ms ({scene.Navigation.Map!.Width} × {scene.Navigation.Map.Height} cells)");
         int frame = 0;
         const float dt = 1f / 60f;
-        bool diagnose = Environment.GetEnvironmentVariable("NAVDIAG") is not null;
-        return () =>
+        void Step()
         {
             float t = frame * dt * 0.25f;
             var target = new Vector3(MathF.Cos(t) * 12f, 0, MathF.Sin(t) * 12f);
             for (int i = frame & 1; i < agents.Length; i += 2) agents[i].Destination = target + offsets[i];
             scene.Frame(dt);
             frame++;
-            if (diagnose && frame % 50 == 0)
-                Console.Error.WriteLine($"f{frame} nav {scene.StageMilliseconds[(int)FrameStage.Navigation]:0.000} phys {scene.StageMilliseconds[(int)FrameStage.Physics]:0.000} upd {scene.StageMilliseconds[(int)FrameStage.Update]:0.000} searches {scene.Navigation.SearchesLastFrame} nodes {scene.Navigation.SearchNodesLastFrame} pending {scene.Navigation.PendingSearches}");
-        };
+        }
+        // Fifteen seconds for the crowd to gather round the target from where it was scattered: what is
+        // measured is the crowd following, not the first rush of searches.
+        for (int i = 0; i < SettleFrames; i++) Step();
+        return Step;
     }
 }
 
