@@ -36,8 +36,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Casts a ray and returns the nearest solid collider on a layer of <paramref name="layerMask"/>
-    /// within <paramref name="maxDistance"/>; triggers are never hit. A ray that starts inside a
-    /// collider hits it at distance 0.
+    /// within <paramref name="maxDistance"/>; triggers are never hit, and neither is a collider
+    /// the ray starts inside (so a character can look down from its own middle for the ground).
     /// </summary>
     /// <param name="origin">Start (world, m).</param>
     /// <param name="direction">Direction; any non-zero length.</param>
@@ -97,17 +97,21 @@ public sealed partial class PhysicsWorld
         switch (sh.Kind)
         {
             case ShapeKind.Sphere:
+                if ((o - sh.A).LengthSquared() < sh.Radius * sh.Radius) return;
                 if (!Geometry.RaySphere(o, d, sh.A, sh.Radius, out t)) return;
                 n = SafeNormal(o + d * t - sh.A, d);
                 break;
             case ShapeKind.Capsule:
+                if ((o - Geometry.ClosestOnSegment(sh.A, sh.B, o)).LengthSquared() < sh.Radius * sh.Radius) return;
                 if (!Geometry.RayCapsule(o, d, sh.A, sh.B, sh.Radius, out t)) return;
                 { var at = o + d * t; n = SafeNormal(at - Geometry.ClosestOnSegment(sh.A, sh.B, at), d); }
                 break;
             case ShapeKind.Box:
             {
                 var inv = Quaternion.Conjugate(sh.Rotation);
-                if (!Geometry.RayBoxLocal(Vector3.Transform(o - sh.A, inv), Vector3.Transform(d, inv), sh.Half, out t, out var ln)) return;
+                var lo = Vector3.Transform(o - sh.A, inv);
+                if (MathF.Abs(lo.X) < sh.Half.X && MathF.Abs(lo.Y) < sh.Half.Y && MathF.Abs(lo.Z) < sh.Half.Z) return;
+                if (!Geometry.RayBoxLocal(lo, Vector3.Transform(d, inv), sh.Half, out t, out var ln)) return;
                 n = Vector3.Transform(ln, sh.Rotation);
                 break;
             }

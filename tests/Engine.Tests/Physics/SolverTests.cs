@@ -157,6 +157,9 @@ public class SolverTests
         var found = new List<Collider>();
         Assert.Equal(1, physics.OverlapSphere(new Vector3(0, 1, 3), 0.5f, found, includeTriggers: true));
         Assert.Equal(0, physics.OverlapSphere(new Vector3(0, 1, 3), 0.5f, found));
+        // From inside the box, the box is not seen: the ray finds what lies beyond it.
+        Assert.True(physics.Raycast(new Vector3(0, 1, 6), Vector3.UnitZ, 100, out hit));
+        Assert.Equal("Far", hit.Collider.Object.Name);
         Assert.Throws<ArgumentException>(() => physics.Raycast(Vector3.Zero, Vector3.Zero, 1, out _));
     }
 
