@@ -61,7 +61,7 @@ public abstract class Collider : Component
         {
             if (!MathX.IsFinite(value)) Refuse(nameof(Center), $"must be finite, got {value}");
             center = value;
-            if (slot >= 0) Scene.Physics.Reshape(this);
+            Reshaped();
         }
     }
 
@@ -73,7 +73,7 @@ public abstract class Collider : Component
         {
             if (!float.IsFinite(value) || value < 0) Refuse(nameof(Friction), $"must be a finite number ≥ 0, got {value}");
             friction = value;
-            if (slot >= 0) Scene.Physics.Reshape(this);
+            Reshaped();
         }
     }
 
@@ -85,7 +85,7 @@ public abstract class Collider : Component
         {
             if (!float.IsFinite(value) || value < 0 || value > 1) Refuse(nameof(Bounciness), $"must be 0 to 1, got {value}");
             bounciness = value;
-            if (slot >= 0) Scene.Physics.Reshape(this);
+            Reshaped();
         }
     }
 
@@ -114,6 +114,19 @@ public abstract class Collider : Component
 
     /// <summary>The shape placed at a node pose (position, rotation, world scale).</summary>
     internal abstract WorldShape ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale);
+
+    /// <summary>Refuses a size that is not a finite number above zero (see <see cref="Refuse"/>); returns it.</summary>
+    private protected float Positive(float value, string field)
+    {
+        if (!float.IsFinite(value) || value <= 0) Refuse(field, $"must be a finite number > 0, got {value}");
+        return value;
+    }
+
+    /// <summary>The shape changed: a live collider is rebuilt, its contacts go on.</summary>
+    private protected void Reshaped()
+    {
+        if (slot >= 0) Scene.Physics.Reshape(this);
+    }
 
     /// <summary>Reports a bad value: while content is built it waits for the content check, after load it throws.</summary>
     private protected void Refuse(string field, string message)
@@ -153,12 +166,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0) Refuse(nameof(Radius), $"must be a finite number > 0, got {value}");
-            radius = value;
-            if (slot >= 0) Scene.Physics.Reshape(this);
-        }
+        set { radius = Positive(value, nameof(Radius)); Reshaped(); }
     }
 
     /// <inheritdoc/>
@@ -189,24 +197,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0) Refuse(nameof(Radius), $"must be a finite number > 0, got {value}");
-            radius = value;
-            if (slot >= 0) Scene.Physics.Reshape(this);
-        }
+        set { radius = Positive(value, nameof(Radius)); Reshaped(); }
     }
 
     /// <summary>Full height including both round ends (m), &gt; 0; a height below twice the radius gives a sphere. Default: 2.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0) Refuse(nameof(Height), $"must be a finite number > 0, got {value}");
-            height = value;
-            if (slot >= 0) Scene.Physics.Reshape(this);
-        }
+        set { height = Positive(value, nameof(Height)); Reshaped(); }
     }
 
     /// <summary>The local axis the capsule lies along: 0 = X, 1 = Y, 2 = Z. Default: 1.</summary>
@@ -217,7 +215,7 @@ public sealed class CapsuleCollider : Collider
         {
             if ((uint)value > 2) Refuse(nameof(Direction), $"must be 0, 1 or 2, got {value}");
             direction = Math.Clamp(value, 0, 2);
-            if (slot >= 0) Scene.Physics.Reshape(this);
+            Reshaped();
         }
     }
 
@@ -260,7 +258,7 @@ public sealed class BoxCollider : Collider
         {
             if (!MathX.IsFinite(value) || value.X <= 0 || value.Y <= 0 || value.Z <= 0) Refuse(nameof(Size), $"must be finite and > 0 on every axis, got {value}");
             size = value;
-            if (slot >= 0) Scene.Physics.Reshape(this);
+            Reshaped();
         }
     }
 

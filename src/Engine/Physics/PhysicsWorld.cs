@@ -22,8 +22,16 @@ namespace Megaphone.Engine.Physics;
 /// colliders; characters meet its bodies through the same grid, and exchange impulses with them.</item>
 /// </list>
 /// <para>All colliders of both kinds share the grid, so triggers, ray casts and overlap queries
-/// see everything. The step is single-threaded and visits bodies, colliders and pairs in orders
-/// fixed by the order of registration, so runs repeat exactly for a seed.</para>
+/// see everything. Three things keep a crowd step cheap: pairs that no live component listens to
+/// (no trigger or strike hook on either side) are never tested; the pair search is reused while
+/// every collider stays inside its box widened by a few centimetres; and the overlaps of a step
+/// are compared with the last step's by merging two lists sorted by collider serials.</para>
+/// <para>The step is single-threaded and visits bodies, colliders and pairs in orders fixed by
+/// the order of registration and by serials (never by a hash seeded per process), and the solver
+/// runs in its deterministic mode, so runs repeat exactly for a seed.</para>
+/// <para>Trigger calls per pair and step: the step a pair starts to overlap gets an enter (no
+/// stay), each later step a stay, the first step apart an exit. Enters and stays come first, in
+/// serial order, then exits, then strikes. Only live components are called.</para>
 /// <para>Queries (<see cref="Raycast"/>, <see cref="OverlapSphere"/>) see the colliders as they
 /// were placed by the last step.</para>
 /// </remarks>
