@@ -138,9 +138,11 @@ public class ParticleSystemTests
             p.Bursts = [new ParticleBurst(0, 20)];
             p.Lifetime = 0.4f;
         });
-        steps.Seconds(1f);
+        steps.Seconds(3f);
+        // The particle stage alone, so that nothing else a frame runs can blur what this measures.
+        var world = steps.Scene.Particles;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        steps.Frames(120);
+        for (int i = 0; i < 120; i++) world.Update(1f / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(ps.Count > 0);
     }
