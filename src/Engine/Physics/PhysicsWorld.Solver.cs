@@ -23,6 +23,7 @@ internal sealed class SolverBody
     public int SolidShapes;
     public int Colliders;
     public bool Sleeping;
+    public bool Parked;
     /// <summary>Bodies joined to this one; jointed bodies do not collide.</summary>
     public readonly List<JRigidBody> Ignored = new(0);
 }
@@ -131,6 +132,10 @@ public sealed partial class PhysicsWorld
         var w = Solver;
         var j = w.CreateRigidBody();
         j.Tag = sb;
+        // The node is where the body is now: a parked limb has followed its animation all along.
+        var node = sb.Body.Node;
+        sb.Position = sb.Written = node.Position;
+        sb.Rotation = sb.WrittenRotation = node.Rotation;
         j.Position = J(sb.Position);
         j.Orientation = J(sb.Rotation);
         sb.J = j;
@@ -316,16 +321,29 @@ public sealed partial class PhysicsWorld
         {
             var sb = solvers[i];
             var rb = sb.Body;
-            if (sb.J is null && sb.Colliders == 0 && rb.IsKinematic && !rb.hasMoveTarget) continue;
+            if (sb.J is null && sb.Colliders == 0 && rb.IsKinematic && !rb.hasMoveTarget)
+            {
+                // Parked: nothing to move or collide, so its node is not even read.
+                sb.Parked = true;
+                continue;
+            }
             var node = rb.Node;
             var pos = node.Position;
             var rot = node.Rotation;
+            if (sb.Parked)
+            {
+                sb.Parked = false;
+                sb.Position = pos;
+                sb.Rotation = rot;
+            }
             if (rb.IsKinematic)
             {
                 var target = rb.hasMoveTarget ? rb.movePosition : pos;
                 var targetRot = rb.hasMoveRotation ? rb.moveRotation : rot;
                 sb.WriteTarget = rb.hasMoveTarget || rb.hasMoveRotation;
                 rb.hasMoveTarget = rb.hasMoveRotation = false;
+                // A jump farther than a body can sweep in a step is a placement, not a motion.
+                if ((target - sb.Position).LengthSquared() > TeleportDistance * TeleportDistance) sb.Position = target;
                 sb.Velocity = (target - sb.Position) * inv;
                 if (sb.J is { } kj)
                 {

@@ -40,6 +40,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Touching solids stay touching while they are this close (m), so resting contact does not flicker.</summary>
     const float ContactSkin = 0.02f;
 
+    /// <summary>A kinematic body whose node jumps farther than this in one step (m) is placed there, not swept (a pooled object taken again).</summary>
+    const float TeleportDistance = 2f;
+
     /// <summary>Grid cell edge (m): about the size of a character with its sensor.</summary>
     const float CellSize = 2.5f;
 
@@ -178,6 +181,7 @@ public sealed partial class PhysicsWorld
             if (c.Kinematic)
             {
                 var target = rb.hasMoveTarget ? rb.movePosition : pos;
+                if ((target - c.Position).LengthSquared() > TeleportDistance * TeleportDistance) c.Position = target;
                 c.Velocity = (target - c.Position) * inv;
                 c.Position = target;
                 c.HasWritten = !rb.hasMoveTarget;

@@ -278,3 +278,77 @@ internal sealed class Tally : Component
     protected override void OnTriggerExit(Collider other) => Calls++;
     protected override void OnStrike(in Strike strike) => Calls++;
 }
+
+public class RagdollFlowTests
+{
+    /// <summary>
+    /// A walker whose skeleton (pelvis, spine, head) carries kinematic limb bodies with disabled
+    /// colliders, jointed to each other, as characters are built.
+    /// </summary>
+    static (RigidBody Root, List<RigidBody> Bones, List<Collider> BoneColliders) Person(Scene s)
+    {
+        var root = PhysicsFixture.Walker(s, "Person", Vector3.Zero);
+        var bones = new List<RigidBody>();
+        var cols = new List<Collider>();
+        var parent = root.Object;
+        RigidBody? above = null;
+        string[] names = ["Pelvis", "Spine", "Head"];
+        for (int i = 0; i < 3; i++)
+        {
+            var b = s.CreateObject(names[i], parent);
+            b.Node.LocalPosition = i == 0 ? new Vector3(0, 0.9f, 0) : new Vector3(0, 0.4f, 0);
+            var rb = b.Add(new RigidBody { Mass = 10, IsKinematic = true });
+            var c = b.Add(new SphereCollider { Radius = 0.15f });
+            c.Enabled = false;
+            if (above is not null) b.Add(new BallSocketJoint { ConnectedBody = above, Anchor = new Vector3(0, -0.2f, 0), Axis = Vector3.UnitY, SwingLimit = 40 });
+            bones.Add(rb);
+            cols.Add(c);
+            above = rb;
+            parent = b;
+        }
+        return (root, bones, cols);
+    }
+
+    [Fact]
+    public void A_person_walks_dies_into_a_ragdoll_where_it_stands_and_freezes_back_into_its_skeleton()
+    {
+        RigidBody root = null!;
+        List<RigidBody> bones = null!;
+        List<Collider> cols = null!;
+        var steps = SceneSteps.Build(s => { PhysicsFixture.Ground(s); (root, bones, cols) = Person(s); }, dt: 0.02f);
+        for (int i = 0; i < 100; i++)
+        {
+            root.Velocity = new Vector3(3, root.Velocity.Y, 0);
+            steps.Frames(1);
+        }
+        float x = root.Node.Position.X;
+        Assert.InRange(x, 5.5f, 6.5f);
+        Assert.All(bones, b => Assert.False(b.GetComponent<BallSocketJoint>()?.IsHolding ?? false));
+
+        // Death: the body stops, the limbs go limp and the pelvis is thrown.
+        root.IsKinematic = true;
+        root.GetComponent<CapsuleCollider>()!.Enabled = false;
+        foreach (var b in bones) b.IsKinematic = false;
+        foreach (var c in cols) c.Enabled = true;
+        bones[0].AddForce(new Vector3(0, 0, 60), ForceMode.Impulse);
+        steps.Frames(75);
+        foreach (var b in bones)
+        {
+            var p = b.Node.Position;
+            Assert.True(MathF.Abs(p.X - x) < 1.5f, $"{b.Object.Name} fell at {p}, the person died at x = {x}");
+            Assert.InRange(p.Y, 0.05f, 0.6f);
+            Assert.True(p.Z > 0.3f, $"{b.Object.Name} was not thrown: {p}");
+        }
+        Assert.True(Vector3.Distance(bones[1].Node.TransformPoint(new Vector3(0, -0.2f, 0)), bones[0].Node.Position + Vector3.Transform(new Vector3(0, 0.2f, 0), bones[0].Node.Rotation)) < 0.1f);
+
+        // Freeze: limbs kinematic, colliders off; sinking the person takes the limbs along.
+        foreach (var b in bones) b.IsKinematic = true;
+        foreach (var c in cols) c.Enabled = false;
+        steps.Frames(2);
+        var head = bones[2].Node.Position;
+        root.Node.Position += new Vector3(0, -1, 0);
+        steps.Frames(2);
+        Assert.Equal(head.Y - 1, bones[2].Node.Position.Y, 3);
+        Assert.All(bones, b => Assert.False(b.GetComponent<BallSocketJoint>()?.IsHolding ?? false));
+    }
+}
