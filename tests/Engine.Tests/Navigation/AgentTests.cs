@@ -136,6 +136,28 @@ public class AgentTests
     }
 
     [Fact]
+    public void FourAgentsCrossingOneSpotFromFourSides_KeepApart()
+    {
+        var agents = new List<NavAgent>();
+        var starts = new[] { new Vector3(-8, 0, 0), new Vector3(8, 0, 0), new Vector3(0, 0, -8), new Vector3(0, 0, 8) };
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            for (int i = 0; i < starts.Length; i++) agents.Add(Agent(s, $"P{i}", starts[i]));
+        });
+        for (int i = 0; i < agents.Count; i++) agents[i].Destination = -starts[i];
+        float worst = float.MaxValue;
+        steps.Until(() =>
+        {
+            for (int i = 0; i < agents.Count; i++)
+                for (int j = i + 1; j < agents.Count; j++)
+                    worst = MathF.Min(worst, Flat(agents[i].Node.Position - agents[j].Node.Position).Length() - agents[i].Radius - agents[j].Radius);
+            return agents.TrueForAll(a => Flat(a.Node.Position - a.Destination).Length() < 0.1f);
+        }, 900, "all four cross");
+        Assert.True(worst >= -0.05f, $"overlapped by {-worst:0.000} m");
+    }
+
+    [Fact]
     public void TwoHundredAgents_FunnelledThroughAGap_AllArrive()
     {
         var agents = new List<NavAgent>();
