@@ -14,8 +14,41 @@ namespace Megaphone.Desktop;
 internal sealed class ParticleDrawer : IDisposable
 {
     readonly Dictionary<int, Texture2D> textures = new();
+    readonly Dictionary<ParticleSystem, QuadBuffer> buffers = new();
     Texture2D dot;
+    Material material;
     bool loaded;
+
+    /// <summary>
+    /// One system's quads as a dynamic GL mesh: corners and colours are rewritten in place each
+    /// frame and sent in two uploads, so thousands of particles cost a few calls, not a call per corner.
+    /// </summary>
+    sealed unsafe class QuadBuffer
+    {
+        public Raylib_cs.Mesh Mesh;
+        public readonly int Capacity;
+
+        public QuadBuffer(int capacity)
+        {
+            Capacity = capacity;
+            int vertices = capacity * 4;
+            Mesh = new Raylib_cs.Mesh { VertexCount = vertices, TriangleCount = capacity * 2 };
+            Mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+            Mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
+            Mesh.Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4));
+            Mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(capacity * 6 * sizeof(ushort)));
+            for (int q = 0; q < capacity; q++)
+            {
+                float* uv = Mesh.TexCoords + q * 8;
+                uv[0] = 0; uv[1] = 0; uv[2] = 0; uv[3] = 1; uv[4] = 1; uv[5] = 1; uv[6] = 1; uv[7] = 0;
+                ushort* i = Mesh.Indices + q * 6;
+                ushort b = (ushort)(q * 4);
+                i[0] = b; i[1] = (ushort)(b + 1); i[2] = (ushort)(b + 2);
+                i[3] = b; i[4] = (ushort)(b + 2); i[5] = (ushort)(b + 3);
+            }
+            Raylib.UploadMesh(ref Mesh, true);
+        }
+    }
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -57,31 +90,54 @@ internal sealed class ParticleDrawer : IDisposable
         DrawnLastFrame = drawn;
     }
 
-    static int DrawQuads(ParticleSystem system, Texture2D texture, Vector3 right, Vector3 up)
+    unsafe int DrawQuads(ParticleSystem system, Texture2D texture, Vector3 right, Vector3 up)
     {
         var positions = system.Positions;
         var sizes = system.Sizes;
         var colors = system.Colors;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < positions.Length; i++)
+        // Quads index with 16 bits: 16 384 particles a system at most.
+        int capacity = Math.Min(Math.Max(system.MaxParticles, positions.Length), ushort.MaxValue / 4);
+        if (!buffers.TryGetValue(system, out var buffer) || buffer.Capacity < capacity)
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            var c = ToBytes(colors[i]);
-            if (c.A == 0) continue;
+            if (buffer is not null) Raylib.UnloadMesh(buffer.Mesh);
+            buffers[system] = buffer = new QuadBuffer(capacity);
+        }
+        int n = Math.Min(positions.Length, buffer.Capacity);
+        float* v = buffer.Mesh.Vertices;
+        byte* c = buffer.Mesh.Colors;
+        int quads = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var rgba = ToBytes(colors[i]);
+            if (rgba.A == 0) continue;
             var p = positions[i];
             float h = sizes[i] * 0.5f;
             var r = right * h;
             var u = up * h;
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vertex(p - r + u, 0, 0);
-            Vertex(p - r - u, 0, 1);
-            Vertex(p + r - u, 1, 1);
-            Vertex(p + r + u, 1, 0);
+            Corner(v, p - r + u); Corner(v + 3, p - r - u); Corner(v + 6, p + r - u); Corner(v + 9, p + r + u);
+            for (int k = 0; k < 4; k++)
+            {
+                c[k * 4] = rgba.R; c[k * 4 + 1] = rgba.G; c[k * 4 + 2] = rgba.B; c[k * 4 + 3] = rgba.A;
+            }
+            v += 12;
+            c += 16;
+            quads++;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        return positions.Length;
+        if (quads == 0) return 0;
+        Raylib.UpdateMeshBuffer(buffer.Mesh, 0, buffer.Mesh.Vertices, quads * 12 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(buffer.Mesh, 3, buffer.Mesh.Colors, quads * 16, 0);
+        var mesh = buffer.Mesh;
+        mesh.TriangleCount = quads * 2;
+        Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        return quads;
+    }
+
+    static unsafe void Corner(float* at, Vector3 p)
+    {
+        at[0] = p.X;
+        at[1] = p.Y;
+        at[2] = p.Z;
     }
 
     static int DrawCubes(ParticleSystem system)
@@ -95,12 +151,6 @@ internal sealed class ParticleDrawer : IDisposable
             Raylib.DrawCube(positions[i], s, s, s, ToBytes(colors[i]));
         }
         return positions.Length;
-    }
-
-    static void Vertex(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     static Color ToBytes(EngineColor c) => new(
@@ -135,6 +185,7 @@ internal sealed class ParticleDrawer : IDisposable
                 px[i + 3] = (byte)(MathF.Pow(a, 0.7f) * 255);
             }
         dot = Upload(px, size, size);
+        material = Raylib.LoadMaterialDefault();
     }
 
     static unsafe Texture2D Upload(byte[] rgba, int width, int height)
@@ -155,6 +206,8 @@ internal sealed class ParticleDrawer : IDisposable
         Raylib.UnloadTexture(dot);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
+        foreach (var b in buffers.Values) Raylib.UnloadMesh(b.Mesh);
+        buffers.Clear();
         loaded = false;
     }
 }
