@@ -28,6 +28,9 @@ internal sealed class WindowInput : IInputSource
         int touches = Raylib.GetTouchPointCount();
         var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var position = ScreenSpace.FromWindow(window, Raylib.GetScreenHeight());
+        // Where the mouse rests when the window opens is no movement; reporting it would yank the
+        // pointer of another source (a timeline, the bot) to the corner on the first frame.
+        if (float.IsNaN(lastPosition.X)) lastPosition = position;
         if (position != lastPosition)
         {
             input.Enqueue(InputEvent.PointerMove(position));

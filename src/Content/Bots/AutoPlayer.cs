@@ -53,7 +53,8 @@ public sealed class AutoPlayer : IInputSource
             people.Clear();
             scene.FindAll(people, includeInactive: false);
         }
-        var anchor = input.ScreenSize * 0.5f;
+        // The finger rests low on the screen, as a thumb would, clear of the player in the middle.
+        var anchor = input.ScreenSize * new Vector2(0.5f, 0.22f);
 
         if (player!.isDead)
         {

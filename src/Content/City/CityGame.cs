@@ -168,6 +168,21 @@ public static class CityGame
         floor.Node.LocalPosition = new Vector3(0, -0.5f, 0);
         floor.Add(new BoxCollider { Size = new Vector3(CityLayout.HalfSize * 2 + 40, 1, CityLayout.HalfSize * 2 + 40) });
 
+        // Invisible walls along the edge of the block keep everyone in the city.
+        float edge = CityLayout.HalfSize + 1f;
+        foreach (var (name, at, size) in new[]
+        {
+            ("Edge North", new Vector3(0, 2, edge), new Vector3(edge * 2 + 2, 4, 1)),
+            ("Edge South", new Vector3(0, 2, -edge), new Vector3(edge * 2 + 2, 4, 1)),
+            ("Edge East", new Vector3(edge, 2, 0), new Vector3(1, 4, edge * 2 + 2)),
+            ("Edge West", new Vector3(-edge, 2, 0), new Vector3(1, 4, edge * 2 + 2)),
+        })
+        {
+            var wall = scene.CreateObject(name, city.City);
+            wall.Node.LocalPosition = at;
+            wall.Add(new BoxCollider { Size = size });
+        }
+
         var walk = scene.CreateObject("Walk Area", city.City);
         walk.Node.LocalScale = new Vector3(CityLayout.HalfSize * 2, 1, CityLayout.HalfSize * 2);
         NavSurface.On(walk);
