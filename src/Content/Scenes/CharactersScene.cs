@@ -232,7 +232,7 @@ public sealed class ShowcaseDirector : Component
     public bool Quiet;
 
     Animator animator = null!;
-    int magnitude, attacking, runAttack, walking, running, sprinting, gotHit, end;
+    int magnitude, attacking, walking, running, sprinting, gotHit, end, runAttack, hasGun, pick;
     float clock;
     int phase = -1;
 
@@ -242,11 +242,13 @@ public sealed class ShowcaseDirector : Component
         animator = GetComponent<Animator>()!;
         magnitude = animator.ParameterId("Magnitude");
         attacking = animator.ParameterId("IsAttacking");
-        runAttack = animator.ParameterId("RunAttack");
         walking = animator.ParameterId("IsWalking");
         running = animator.ParameterId("IsRunning");
         sprinting = animator.ParameterId("IsSprinting");
         gotHit = animator.ParameterId("gotHit");
+        runAttack = animator.ParameterId("RunAttack");
+        hasGun = animator.ParameterId("HasGun");
+        pick = animator.ParameterId("Pick");
         end = animator.ParameterId("End");
         clock = Offset;
     }
@@ -258,9 +260,7 @@ public sealed class ShowcaseDirector : Component
         switch (Script)
         {
             case Acts.Player:
-                // Shouting through the megaphone while the legs cycle idle → walk → run.
-                animator.SetLayerWeight(4, 1);
-                animator.SetFloat(magnitude, 0.5f - 0.5f * MathF.Cos(clock * 0.8f));
+                PlayPlayer();
                 break;
             case Acts.Bystander:
                 float lap = Offset + clock / 14f;
@@ -287,6 +287,25 @@ public sealed class ShowcaseDirector : Component
                 if (beat == 6) animator.SetTrigger(end);
                 break;
         }
-        _ = runAttack;
+    }
+
+    /// <summary>
+    /// Five acts of four seconds: shouting through the megaphone while the legs go from idle to a
+    /// run, standing blows, running blows, gun shots, then reaching down for an item.
+    /// </summary>
+    void PlayPlayer()
+    {
+        int act = (int)(clock / 4f) % 5;
+        bool first = act != phase;
+        phase = act;
+        animator.SetLayerWeight(4, act == 0 ? 1 : 0);
+        animator.SetLayerWeight(1, act == 2 ? 1 : 0);
+        animator.SetLayerWeight(3, act == 3 ? 1 : 0);
+        animator.SetLayerWeight(2, act == 4 ? 1 : 0);
+        animator.SetFloat(magnitude, act switch { 0 => 0.5f - 0.5f * MathF.Cos(clock * 1.6f), 2 => 1f, _ => 0f });
+        animator.SetBool(attacking, act is 1 or 3);
+        animator.SetBool(runAttack, act == 2);
+        animator.SetBool(hasGun, act == 3);
+        if (first && act == 4) animator.SetTrigger(pick);
     }
 }
