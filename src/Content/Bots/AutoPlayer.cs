@@ -33,6 +33,8 @@ public sealed class AutoPlayer : IInputSource
     int refresh;
     long clickFrame = -1;
     float waited;
+    readonly Vector3[] corners = new Vector3[16];
+    int cornerCount, replan;
 
     /// <summary>Creates a bot for <paramref name="scene"/>; add it with <see cref="Input.AddSource"/>.</summary>
     public AutoPlayer(Scene scene) => this.scene = scene;
@@ -121,7 +123,22 @@ public sealed class AutoPlayer : IInputSource
                 strength = straggler && !bystander.gettingConvinced ? 0 : d > 2.4f ? Math.Clamp(d / 6f, 0.35f, 0.8f) : d > 1.6f ? 0.12f : 0;
             }
         }
-        Drag(input, anchor, goal - here, strength);
+        Drag(input, anchor, Toward(here, goal) - here, strength);
+    }
+
+    /// <summary>Where to head for <paramref name="goal"/>: straight when in sight, else the next corner of a path round the obstacles.</summary>
+    Vector3 Toward(Vector3 here, Vector3 goal)
+    {
+        var nav = scene.Navigation;
+        if (nav.HasLineOfSight(here, goal, 0.4f)) { cornerCount = 0; return goal; }
+        if (--replan <= 0 || cornerCount == 0)
+        {
+            replan = 20;
+            cornerCount = nav.FindPath(here, goal, 0.4f, corners, out _);
+        }
+        for (int i = 0; i < cornerCount; i++)
+            if (Flat(corners[i] - here).Length() > 0.6f) return corners[i];
+        return goal;
     }
 
     bool Find()

@@ -104,7 +104,11 @@ public static class HumanoidClips
             .Build();
     }
 
-    /// <summary>Officer's overhead baton chop, repeated while it plays (0.9 s loop); lands at 0.4 s calling HitPeople and HitPlayer (each acts only on its own kind of target).</summary>
+    /// <summary>
+    /// Officer's overhead baton chop, repeated while it plays (0.9 s loop); lands at 0.4 s calling
+    /// HitPeople, which hits a convinced person or the player alike. HitPlayer stays unused here:
+    /// calling both would land every blow on the player twice.
+    /// </summary>
     public static AnimationClip BatonBlow { get; } = new ClipBuilder("Baton blow", Bones, 0.9f, loop: true)
         .Keys(UpperArmR, (0, new Vector3(-20, 0, 10)), (0.25f, new Vector3(-170, 0, 10)), (0.4f, new Vector3(-55, 0, 5)), (0.75f, new Vector3(-30, 0, 10)))
         .Keys(LowerArmR, (0, X(-30)), (0.25f, X(-60)), (0.4f, X(-5)), (0.75f, X(-30)))
@@ -112,7 +116,6 @@ public static class HumanoidClips
         .Hold(UpperArmL, new Vector3(-20, 0, -15)).Hold(LowerArmL, X(-60))
         .Hold(UpperLegL, X(-18)).Hold(LowerLegL, X(18)).Hold(UpperLegR, X(12))
         .Event(0.4f, "HitPeople")
-        .Event(0.4f, "HitPlayer")
         .Build();
 
     /// <summary>Both hands on a long gun, aimed ahead (1 s loop).</summary>

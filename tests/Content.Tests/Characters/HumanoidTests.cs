@@ -80,7 +80,7 @@ public class HumanoidTests
     [InlineData("bottle thrower", new[] { "EnableCoctail", "ThrowCoctail" })]
     [InlineData("shoe thrower", new[] { "EnableShow", "ThrowShoe" })]
     [InlineData("person", new[] { "HitPolice" })]
-    [InlineData("baton officer", new[] { "HitPeople", "HitPlayer" })]
+    [InlineData("baton officer", new[] { "HitPeople" })]
     [InlineData("grenade officer", new[] { "ShootWithGrenadeSmoke" })]
     [InlineData("shotgun officer", new[] { "ShootWithShotgun" })]
     public void Attacks_call_their_events_in_order_once_per_pass(string kind, string[] expected)
