@@ -84,6 +84,7 @@ internal enum Hooks
     Repaint = 4,
     Trigger = 8,
     Strike = 16,
+    TriggerStay = 32,
 }
 
 internal static class HookTable
@@ -98,6 +99,7 @@ internal static class HookTable
         if (Overrides(t, "OnRepaint")) h |= Hooks.Repaint;
         if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")) h |= Hooks.Trigger;
         if (Overrides(t, "OnStrike")) h |= Hooks.Strike;
+        if (Overrides(t, "OnTriggerStay")) h |= Hooks.TriggerStay;
         return h;
     });
 

@@ -280,6 +280,8 @@ public sealed partial class PhysicsWorld
     {
         int s = c.slot;
         if (s < 0) return;
+        // Slots are about to move: the last step's overlaps are kept by collider first.
+        KeepOverlaps();
         DetachOwner(s);
         int last = --proxyCount;
         if (s != last)

@@ -78,6 +78,9 @@ public sealed partial class PhysicsWorld
     int[] orderNow = new int[256], orderBefore = new int[256], orderSpare = new int[256];
     int overlapBeforeCount;
     int[] exitIndex = new int[256];
+    byte[] overlapFlags = new byte[256];
+    bool flagsValid;
+    bool beforeCurrent = true;
     readonly int[] radixCounts = new int[256];
     int firmCount;
     int candidateCount;
@@ -155,6 +158,7 @@ public sealed partial class PhysicsWorld
         int want = proxyCount * 4;
         if (proxyCount > pairs) { previous.Reserve(proxyCount); current.Reserve(proxyCount); }
         if (candidates.Length < want) Array.Resize(ref candidates, want);
+        if (overlapFlags.Length < candidates.Length) { KeepOverlaps(); Array.Resize(ref overlapFlags, candidates.Length); }
         if (overlapNow.Length < want) GrowOverlaps(want);
         if (events.Length < proxyCount * 4) Array.Resize(ref events, proxyCount * 4);
         if (firm.Length < proxyCount) Array.Resize(ref firm, proxyCount);
@@ -266,6 +270,7 @@ public sealed partial class PhysicsWorld
 
     const byte ListensTrigger = 1;
     const byte ListensStrike = 2;
+    const byte ListensStay = 4;
 
     /// <summary>Whether a live component on the collider's object, or on its body's object, takes trigger or strike calls.</summary>
     static byte ListenersOf(Collider c)
@@ -287,6 +292,7 @@ public sealed partial class PhysicsWorld
             if ((h & (Hooks.Trigger | Hooks.Strike)) == 0 || !c.IsLive) continue;
             if ((h & Hooks.Trigger) != 0) m |= ListensTrigger;
             if ((h & Hooks.Strike) != 0) m |= ListensStrike;
+            if ((h & Hooks.TriggerStay) != 0) m |= ListensStay;
         }
         return m;
     }
@@ -439,6 +445,7 @@ public sealed partial class PhysicsWorld
 
     void FindPairs()
     {
+        KeepOverlaps();
         candidateCount = 0;
         pairsStale = false;
         stepsOnPairs = 0;
@@ -687,6 +694,94 @@ public sealed partial class PhysicsWorld
     void TestTriggers()
     {
         eventCount = 0;
+        if (overlapFlags.Length < candidates.Length) { Array.Resize(ref overlapFlags, candidates.Length); flagsValid = false; }
+        if (flagsValid) TestTriggersInPlace();
+        else TestTriggersSorted();
+        flagsValid = true;
+    }
+
+    /// <summary>
+    /// The candidates are those of the last step, in the same order: each one's overlap is compared
+    /// with its own flag from the last step, with no sorting at all. (Most steps go this way; the
+    /// sorted merge runs when the pair search ran again.)
+    /// </summary>
+    void TestTriggersInPlace()
+    {
+        int exits = 0;
+        if (exitIndex.Length < candidateCount) exitIndex = new int[candidates.Length];
+        var flags = overlapFlags;
+        for (int k = 0; k < candidateCount; k++)
+        {
+            ref var cand = ref candidates[k];
+            if (!cand.Trigger) continue;
+            ref var pa = ref proxies[cand.A];
+            ref var pb = ref proxies[cand.B];
+            bool overlap = Overlaps(in pa.Shape, in pb.Shape, colliders[cand.A], colliders[cand.B]);
+            bool was = flags[k] != 0;
+            flags[k] = overlap ? (byte)1 : (byte)0;
+            if (!overlap)
+            {
+                if (was) exitIndex[exits++] = k;
+                continue;
+            }
+            if (was && ((pa.Listen | pb.Listen) & ListensStay) == 0) continue;
+            bool aLow = pa.Serial < pb.Serial;
+            AddEvent(was ? PhysicsEventKind.Stay : PhysicsEventKind.Enter,
+                colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
+        }
+        for (int e = 0; e < exits; e++)
+        {
+            ref var cand = ref candidates[exitIndex[e]];
+            ref var pa = ref proxies[cand.A];
+            ref var pb = ref proxies[cand.B];
+            bool aLow = pa.Serial < pb.Serial;
+            AddEvent(PhysicsEventKind.Exit, colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
+        }
+        beforeCurrent = false;
+    }
+
+    /// <summary>
+    /// Before the candidates or the collider slots change, the last step's overlaps (kept as flags on
+    /// the candidates) are written out as a sorted list, for the next sorted merge.
+    /// </summary>
+    void KeepOverlaps()
+    {
+        if (!flagsValid) return;
+        flagsValid = false;
+        if (beforeCurrent) return;
+        if (overlapBefore.Length < candidateCount) GrowOverlaps(candidates.Length);
+        Array.Clear(overlapBefore, 0, overlapBeforeCount);
+        int n = 0;
+        var keys = keysNow;
+        var order = orderNow;
+        var list = overlapNow;
+        for (int k = 0; k < candidateCount; k++)
+        {
+            if (!candidates[k].Trigger || overlapFlags[k] == 0) continue;
+            ref var cand = ref candidates[k];
+            ref var pa = ref proxies[cand.A];
+            ref var pb = ref proxies[cand.B];
+            bool aLow = pa.Serial < pb.Serial;
+            ref var o = ref list[n];
+            o.Key = PairTable.Key(pa.Serial, pb.Serial);
+            o.Lo = colliders[aLow ? cand.A : cand.B];
+            o.Hi = colliders[aLow ? cand.B : cand.A];
+            o.ListenLo = aLow ? pa.Listen : pb.Listen;
+            o.ListenHi = aLow ? pb.Listen : pa.Listen;
+            keys[n] = o.Key;
+            order[n] = n;
+            n++;
+        }
+        SortByKey(n);
+        (overlapBefore, overlapNow) = (overlapNow, overlapBefore);
+        (keysBefore, keysNow) = (keysNow, keysBefore);
+        (orderBefore, orderNow) = (orderNow, orderBefore);
+        overlapBeforeCount = n;
+        beforeCurrent = true;
+    }
+
+    void TestTriggersSorted()
+    {
         int n = 0;
         if (overlapNow.Length < candidateCount) GrowOverlaps(candidates.Length);
         var now = overlapNow;
@@ -698,7 +793,9 @@ public sealed partial class PhysicsWorld
             if (!cand.Trigger) continue;
             ref var pa = ref proxies[cand.A];
             ref var pb = ref proxies[cand.B];
-            if (!Overlaps(in pa.Shape, in pb.Shape, colliders[cand.A], colliders[cand.B])) continue;
+            bool overlap = Overlaps(in pa.Shape, in pb.Shape, colliders[cand.A], colliders[cand.B]);
+            overlapFlags[k] = overlap ? (byte)1 : (byte)0;
+            if (!overlap) continue;
             ref var o = ref now[n];
             bool aLow = pa.Serial < pb.Serial;
             o.Key = PairTable.Key(pa.Serial, pb.Serial);
@@ -728,9 +825,10 @@ public sealed partial class PhysicsWorld
             else if (i >= n || beforeKeys[j] < keys[i]) exitIndex[exits++] = beforeOrder[j++];
             else
             {
+                // Still overlapping: a stay, for whoever takes stays (most sensors only look for entries).
                 ref var o = ref now[order[i++]];
                 j++;
-                AddEvent(PhysicsEventKind.Stay, o.Lo!, o.Hi!, o.ListenLo, o.ListenHi);
+                if (((o.ListenLo | o.ListenHi) & ListensStay) != 0) AddEvent(PhysicsEventKind.Stay, o.Lo!, o.Hi!, o.ListenLo, o.ListenHi);
             }
         }
         // A pair ends with an exit only while both colliders are still the ones that met.
@@ -747,6 +845,7 @@ public sealed partial class PhysicsWorld
         (keysBefore, keysNow) = (keysNow, keysBefore);
         (orderBefore, orderNow) = (orderNow, orderBefore);
         overlapBeforeCount = n;
+        beforeCurrent = true;
     }
 
     void GrowOverlaps(int size)
@@ -843,8 +942,9 @@ public sealed partial class PhysicsWorld
     static void DeliverTrigger(in PhysicsEvent e)
     {
         if (!Valid(e.A, e.SerialA) || !Valid(e.B, e.SerialB)) return;
-        if ((e.ListenA & ListensTrigger) != 0) SendTrigger(e.Kind, e.A, e.B);
-        if ((e.ListenB & ListensTrigger) == 0 || !Valid(e.A, e.SerialA) || !Valid(e.B, e.SerialB)) return;
+        byte need = e.Kind == PhysicsEventKind.Stay ? ListensStay : ListensTrigger;
+        if ((e.ListenA & need) != 0) SendTrigger(e.Kind, e.A, e.B);
+        if ((e.ListenB & need) == 0 || !Valid(e.A, e.SerialA) || !Valid(e.B, e.SerialB)) return;
         SendTrigger(e.Kind, e.B, e.A);
     }
 
@@ -862,7 +962,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c.hooks & Hooks.Trigger) == 0 || !c.IsLive) continue;
+            if ((c.hooks & (kind == PhysicsEventKind.Stay ? Hooks.TriggerStay : Hooks.Trigger)) == 0 || !c.IsLive) continue;
             switch (kind)
             {
                 case PhysicsEventKind.Enter: c.RunTriggerEnter(other); break;
