@@ -605,14 +605,14 @@ public sealed partial class PhysicsWorld
             var tm = new TriangleMesh(list, false);
             var shapes = new List<RigidBodyShape>(list.Length);
             for (int t = 0; t < list.Length; t++) shapes.Add(new TriangleShape(tm, t));
-            body.AddShapes(shapes);
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             foreach (var sh in shapes) shapeSlots[sh.ShapeId] = s;
             jshapes[s] = shapes.Count > 0 ? shapes[0] : null;
         }
         else if (col is not MeshCollider)
         {
             var shape = MakeShape(in p.Shape, out var offset, out var rotation);
-            body.AddShape(shape);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Position = J(offset);
             body.Orientation = J(rotation);
             jshapes[s] = shape;

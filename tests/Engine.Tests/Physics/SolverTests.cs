@@ -352,3 +352,52 @@ public class RagdollFlowTests
         Assert.All(bones, b => Assert.False(b.GetComponent<BallSocketJoint>()?.IsHolding ?? false));
     }
 }
+
+public class MeshGroundTests
+{
+    /// <summary>A 20 m square of ground as two triangles at y = 0, tilted by nothing.</summary>
+    static SceneObject MeshGround(Scene s)
+    {
+        var g = s.CreateObject("Ground");
+        g.Add(new MeshCollider
+        {
+            Vertices = [new(-10, 0, -10), new(10, 0, -10), new(10, 0, 10), new(-10, 0, 10)],
+            Indices = [0, 2, 1, 0, 3, 2],
+        });
+        return g;
+    }
+
+    [Fact]
+    public void Walkers_and_solved_boxes_stand_on_a_triangle_mesh_and_rays_find_it()
+    {
+        RigidBody walker = null!;
+        SceneObject crate = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            MeshGround(s);
+            walker = PhysicsFixture.Walker(s, "Walker", new Vector3(1, 1, 1));
+            crate = s.CreateObject("Crate");
+            crate.Node.Position = new Vector3(-2, 2, -2);
+            crate.Add(new RigidBody { Mass = 2 });
+            crate.Add(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) });
+        }, dt: 0.02f);
+        steps.Frames(100);
+        Assert.InRange(walker.Node.Position.Y, -0.03f, 0.03f);
+        Assert.InRange(crate.Node.Position.Y, 0.2f, 0.3f);
+        Assert.True(steps.Scene.Physics.Raycast(new Vector3(3, 4, 3), -Vector3.UnitY, 10, out var hit));
+        Assert.Equal("Ground", hit.Collider.Object.Name);
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+    }
+
+    [Fact]
+    public void A_mesh_under_a_rigid_body_is_a_content_fault()
+    {
+        var s = new Scene("Bad mesh");
+        var o = s.CreateObject("Thing");
+        o.Add(new RigidBody());
+        o.Add(new MeshCollider { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], Indices = [0, 1, 2] });
+        var e = Assert.Throws<Megaphone.Engine.Checking.ContentException>(s.Load);
+        Assert.Contains(e.Faults, f => f.Field == "MeshCollider.body");
+    }
+}
