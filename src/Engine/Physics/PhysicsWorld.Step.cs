@@ -19,6 +19,15 @@ internal struct PhysicsEvent
     public byte ListenB;
 }
 
+/// <summary>A sphere or capsule reduced to its core segment and radius, packed for the trigger tests.</summary>
+internal struct Core
+{
+    public Vector3 A;
+    public Vector3 B;
+    public float Radius;
+    public bool Round;
+}
+
 internal struct OverlapPair
 {
     public ulong Key;
@@ -51,13 +60,16 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The pair search is reused for up to this many steps: every collider's box is widened by
-    /// <see cref="FatMargin"/>, and the search runs again as soon as one leaves its widened box,
-    /// or colliders, owners, layers or listeners change.
+    /// <see cref="FatMargin"/> plus the way its speed takes it in that time, and the search runs
+    /// again as soon as one leaves its widened box, or colliders, owners, layers or listeners change.
     /// </summary>
-    const int PairReuseSteps = 6;
+    const int PairReuseSteps = 10;
 
-    /// <summary>How much the boxes of the pair search are widened (m): a walker covers it in a few steps.</summary>
-    const float FatMargin = 0.2f;
+    /// <summary>How much every box of the pair search is widened beyond its speed's reach (m): room for pushes and turns.</summary>
+    const float FatMargin = 0.1f;
+
+    /// <summary>The most a fast collider's box is widened for its speed (m).</summary>
+    const float MaxSweepMargin = 1.5f;
 
     bool pairsStale = true;
     bool escaped;
@@ -79,6 +91,7 @@ public sealed partial class PhysicsWorld
     int overlapBeforeCount;
     int[] exitIndex = new int[256];
     byte[] overlapFlags = new byte[256];
+    Core[] cores = new Core[64];
     bool flagsValid;
     bool beforeCurrent = true;
     readonly int[] radixCounts = new int[256];
@@ -233,6 +246,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Reads static colliders and the offsets of body colliders from their nodes.</summary>
     void SyncCollidersIn()
     {
+        bool anyStay = false;
         for (int i = 0; i < proxyCount; i++)
         {
             ref var p = ref proxies[i];
@@ -240,6 +254,7 @@ public sealed partial class PhysicsWorld
             var node = col.Node;
             byte listen = ListenersOf(col);
             if (listen != p.Listen) { p.Listen = listen; pairsStale = true; }
+            anyStay |= (listen & ListensStay) != 0;
             if (p.Kind == BodyKind.None)
             {
                 var pos = node.Position;
@@ -266,7 +281,11 @@ public sealed partial class PhysicsWorld
                 else ComputeRelative(i, col.attachedBody!);
             }
         }
+        anyStayListener = anyStay;
     }
+
+    /// <summary>Whether any live component takes trigger stays; when none does, a lasting overlap costs its test only.</summary>
+    bool anyStayListener;
 
     const byte ListensTrigger = 1;
     const byte ListensStrike = 2;
@@ -377,10 +396,19 @@ public sealed partial class PhysicsWorld
         uint triggerLayers = 0;
         float inv = 1f / CellSize;
         int cellsTotal = 0;
-        var margin = new Vector3(FatMargin);
+        float reach = lastDt * PairReuseSteps;
         for (int i = 0; i < proxyCount; i++)
         {
             ref var p = ref proxies[i];
+            // Widen by what the collider may cover before the search runs again, so that the
+            // quick ones (a lunging fighter, a thrown stone) do not force an early search.
+            float speed = p.Kind switch
+            {
+                BodyKind.Character => chars[p.Body].Velocity.Length(),
+                BodyKind.Solver => SolverPointVelocity(p.Body, p.Shape.Center).Length(),
+                _ => 0f,
+            };
+            var margin = new Vector3(FatMargin + MathF.Min(speed * reach, MaxSweepMargin));
             p.FatMin = p.Min - margin;
             p.FatMax = p.Max + margin;
             int x0 = (int)MathF.Floor(p.FatMin.X * inv), x1 = (int)MathF.Floor(p.FatMax.X * inv);
@@ -694,6 +722,16 @@ public sealed partial class PhysicsWorld
     void TestTriggers()
     {
         eventCount = 0;
+        if (cores.Length < proxyCount) cores = new Core[proxies.Length];
+        for (int i = 0; i < proxyCount; i++)
+        {
+            ref var sh = ref proxies[i].Shape;
+            ref var c = ref cores[i];
+            c.A = sh.A;
+            c.B = sh.B;
+            c.Radius = sh.Radius;
+            c.Round = sh.Kind is ShapeKind.Sphere or ShapeKind.Capsule;
+        }
         if (overlapFlags.Length < candidates.Length) { Array.Resize(ref overlapFlags, candidates.Length); flagsValid = false; }
         if (flagsValid) TestTriggersInPlace();
         else TestTriggersSorted();
@@ -710,13 +748,12 @@ public sealed partial class PhysicsWorld
         int exits = 0;
         if (exitIndex.Length < candidateCount) exitIndex = new int[candidates.Length];
         var flags = overlapFlags;
+        bool sawStays = anyStayListener;
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidates[k];
             if (!cand.Trigger) continue;
-            ref var pa = ref proxies[cand.A];
-            ref var pb = ref proxies[cand.B];
-            bool overlap = Overlaps(in pa.Shape, in pb.Shape, colliders[cand.A], colliders[cand.B]);
+            bool overlap = TriggerOverlap(cand.A, cand.B);
             bool was = flags[k] != 0;
             flags[k] = overlap ? (byte)1 : (byte)0;
             if (!overlap)
@@ -724,6 +761,9 @@ public sealed partial class PhysicsWorld
                 if (was) exitIndex[exits++] = k;
                 continue;
             }
+            if (was && !sawStays) continue;
+            ref var pa = ref proxies[cand.A];
+            ref var pb = ref proxies[cand.B];
             if (was && ((pa.Listen | pb.Listen) & ListensStay) == 0) continue;
             bool aLow = pa.Serial < pb.Serial;
             AddEvent(was ? PhysicsEventKind.Stay : PhysicsEventKind.Enter,
@@ -738,6 +778,18 @@ public sealed partial class PhysicsWorld
             AddEvent(PhysicsEventKind.Exit, colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
         }
         beforeCurrent = false;
+    }
+
+    /// <summary>Round shapes are tested on their packed cores; boxes and meshes in full.</summary>
+    bool TriggerOverlap(int a, int b)
+    {
+        ref var ca = ref cores[a];
+        ref var cb = ref cores[b];
+        if (!(ca.Round & cb.Round)) return Overlaps(in proxies[a].Shape, in proxies[b].Shape, colliders[a], colliders[b]);
+        float r = ca.Radius + cb.Radius;
+        if (ca.A == ca.B) return (Geometry.ClosestOnSegment(cb.A, cb.B, ca.A) - ca.A).LengthSquared() <= r * r;
+        if (cb.A == cb.B) return (Geometry.ClosestOnSegment(ca.A, ca.B, cb.A) - cb.A).LengthSquared() <= r * r;
+        return Geometry.SegmentSegment(ca.A, ca.B, cb.A, cb.B, out _, out _) <= r * r;
     }
 
     /// <summary>
@@ -791,11 +843,11 @@ public sealed partial class PhysicsWorld
         {
             ref var cand = ref candidates[k];
             if (!cand.Trigger) continue;
-            ref var pa = ref proxies[cand.A];
-            ref var pb = ref proxies[cand.B];
-            bool overlap = Overlaps(in pa.Shape, in pb.Shape, colliders[cand.A], colliders[cand.B]);
+            bool overlap = TriggerOverlap(cand.A, cand.B);
             overlapFlags[k] = overlap ? (byte)1 : (byte)0;
             if (!overlap) continue;
+            ref var pa = ref proxies[cand.A];
+            ref var pb = ref proxies[cand.B];
             ref var o = ref now[n];
             bool aLow = pa.Serial < pb.Serial;
             o.Key = PairTable.Key(pa.Serial, pb.Serial);
