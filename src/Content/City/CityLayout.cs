@@ -52,13 +52,13 @@ public static class CityLayout
     /// <summary>The seven police-held buildings, one per outer block but the park.</summary>
     public static readonly BuildingPlan[] Buildings =
     [
-        new("Building 1", new(-42, 0, 42), new(18, 9, 16), 0xC96F53, new(0, 0, -1)),
-        new("Building 2", new(0, 0, 44), new(20, 12, 14), 0x5F8FB4, new(0, 0, -1)),
-        new("Building 3", new(42, 0, 42), new(16, 8, 18), 0xD9B44A, new(-1, 0, 0)),
-        new("Building 4", new(-43, 0, 0), new(14, 14, 20), 0x8C6BB1, new(1, 0, 0)),
-        new("Building 5", new(43, 0, 0), new(14, 10, 22), 0x4FA37A, new(-1, 0, 0)),
-        new("Building 6", new(-42, 0, -42), new(18, 11, 16), 0xB85C7A, new(1, 0, 0)),
-        new("Building 7", new(42, 0, -42), new(20, 9, 16), 0x6F7F8F, new(0, 0, 1)),
+        new("Building 1", new(-42, 0, 42), new(18, 7, 16), 0xC96F53, new(0, 0, -1)),
+        new("Building 2", new(0, 0, 44), new(20, 9, 14), 0x5F8FB4, new(0, 0, -1)),
+        new("Building 3", new(42, 0, 42), new(16, 6, 18), 0xD9B44A, new(-1, 0, 0)),
+        new("Building 4", new(-43, 0, 0), new(14, 8, 20), 0x8C6BB1, new(1, 0, 0)),
+        new("Building 5", new(43, 0, 0), new(14, 7, 22), 0x4FA37A, new(-1, 0, 0)),
+        new("Building 6", new(-42, 0, -42), new(18, 8, 16), 0xB85C7A, new(1, 0, 0)),
+        new("Building 7", new(42, 0, -42), new(20, 6, 16), 0x6F7F8F, new(0, 0, 1)),
     ];
 
     /// <summary>Centre of the park block (trees and benches, no building).</summary>
