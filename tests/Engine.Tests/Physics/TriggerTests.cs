@@ -180,6 +180,30 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Moving_an_object_to_a_layer_that_does_not_meet_ends_its_overlaps_with_an_exit()
+    {
+        RigidBody walker = null!;
+        SphereCollider sensor = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            walker = Walker(s, "Walker", Vector3.Zero);
+            sensor = Sensor(s, "Zone", new Vector3(0, 1, 0), 2);
+            s.Physics.SetLayerCollision(13, 0, false);
+        }, dt: Step);
+        steps.Frames(3);
+        var z = sensor.Object.Rec();
+        Assert.Equal((1, 0), (z.Enters, z.Exits));
+        // A dead body's limbs move to a layer the zone does not see: they leave it, visibly.
+        walker.Object.Layer = 13;
+        steps.Frames(2);
+        Assert.Equal((1, 1), (z.Enters, z.Exits));
+        walker.Object.Layer = 0;
+        steps.Frames(2);
+        Assert.Equal((2, 1), (z.Enters, z.Exits));
+    }
+
+    [Fact]
     public void A_trigger_meets_another_trigger_when_one_has_a_body()
     {
         var steps = SceneSteps.Build(s =>
