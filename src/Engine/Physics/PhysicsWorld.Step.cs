@@ -804,26 +804,8 @@ public sealed partial class PhysicsWorld
         if (overlapBefore.Length < candidateCount) GrowOverlaps(candidates.Length);
         Array.Clear(overlapBefore, 0, overlapBeforeCount);
         int n = 0;
-        var keys = keysNow;
-        var order = orderNow;
-        var list = overlapNow;
         for (int k = 0; k < candidateCount; k++)
-        {
-            if (!candidates[k].Trigger || overlapFlags[k] == 0) continue;
-            ref var cand = ref candidates[k];
-            ref var pa = ref proxies[cand.A];
-            ref var pb = ref proxies[cand.B];
-            bool aLow = pa.Serial < pb.Serial;
-            ref var o = ref list[n];
-            o.Key = PairTable.Key(pa.Serial, pb.Serial);
-            o.Lo = colliders[aLow ? cand.A : cand.B];
-            o.Hi = colliders[aLow ? cand.B : cand.A];
-            o.ListenLo = aLow ? pa.Listen : pb.Listen;
-            o.ListenHi = aLow ? pb.Listen : pa.Listen;
-            keys[n] = o.Key;
-            order[n] = n;
-            n++;
-        }
+            if (candidates[k].Trigger && overlapFlags[k] != 0) RecordOverlap(k, n++);
         SortByKey(n);
         (overlapBefore, overlapNow) = (overlapNow, overlapBefore);
         (keysBefore, keysNow) = (keysNow, keysBefore);
@@ -832,36 +814,39 @@ public sealed partial class PhysicsWorld
         beforeCurrent = true;
     }
 
+    /// <summary>Writes candidate <paramref name="k"/>'s overlap at place <paramref name="n"/> of this step's list, keyed by serials.</summary>
+    void RecordOverlap(int k, int n)
+    {
+        ref var cand = ref candidates[k];
+        ref var pa = ref proxies[cand.A];
+        ref var pb = ref proxies[cand.B];
+        bool aLow = pa.Serial < pb.Serial;
+        ref var o = ref overlapNow[n];
+        o.Key = PairTable.Key(pa.Serial, pb.Serial);
+        o.Lo = colliders[aLow ? cand.A : cand.B];
+        o.Hi = colliders[aLow ? cand.B : cand.A];
+        o.ListenLo = aLow ? pa.Listen : pb.Listen;
+        o.ListenHi = aLow ? pb.Listen : pa.Listen;
+        keysNow[n] = o.Key;
+        orderNow[n] = n;
+    }
+
     void TestTriggersSorted()
     {
         int n = 0;
         if (overlapNow.Length < candidateCount) GrowOverlaps(candidates.Length);
         var now = overlapNow;
-        var keys = keysNow;
-        var order = orderNow;
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidates[k];
             if (!cand.Trigger) continue;
             bool overlap = TriggerOverlap(cand.A, cand.B);
             overlapFlags[k] = overlap ? (byte)1 : (byte)0;
-            if (!overlap) continue;
-            ref var pa = ref proxies[cand.A];
-            ref var pb = ref proxies[cand.B];
-            ref var o = ref now[n];
-            bool aLow = pa.Serial < pb.Serial;
-            o.Key = PairTable.Key(pa.Serial, pb.Serial);
-            o.Lo = colliders[aLow ? cand.A : cand.B];
-            o.Hi = colliders[aLow ? cand.B : cand.A];
-            o.ListenLo = aLow ? pa.Listen : pb.Listen;
-            o.ListenHi = aLow ? pb.Listen : pa.Listen;
-            keys[n] = o.Key;
-            order[n] = n;
-            n++;
+            if (overlap) RecordOverlap(k, n++);
         }
         SortByKey(n);
-        keys = keysNow;
-        order = orderNow;
+        var keys = keysNow;
+        var order = orderNow;
         var before = overlapBefore;
         var beforeKeys = keysBefore;
         var beforeOrder = orderBefore;
