@@ -9,6 +9,8 @@ public static class SceneCatalog
     {
         ["sandbox"] = Scenes.SandboxScene.Build,
         ["city"] = City.CityGame.Build,
+        ["city-crowd"] = City.CityCrowds.BuildCrowd,
+        ["city-fight"] = City.CityCrowds.BuildFight,
         ["characters"] = Scenes.CharactersScene.Build,
         ["characters-crowd"] = Scenes.CharactersScene.BuildCrowd,
     };

@@ -235,7 +235,7 @@ public sealed class Node
     void Refresh()
     {
         if (!worldStale) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix(localPosition, localRotation, localScale);
         if (parent is null)
         {
             worldPosition = localPosition;
@@ -248,10 +248,24 @@ public sealed class Node
             parent.Refresh();
             localToWorld = local * parent.localToWorld;
             worldPosition = localToWorld.Translation;
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            // Both factors are unit length; the product drifts by rounding only, and is rebuilt from the locals each time.
+            worldRotation = parent.worldRotation * localRotation;
             worldScale = parent.worldScale * localScale;
         }
         worldStale = false;
+    }
+
+    /// <summary>Scale, then rotation, then translation, written out in one go (row vectors), rather than as three matrices multiplied.</summary>
+    static Matrix4x4 LocalMatrix(Vector3 t, Quaternion q, Vector3 s)
+    {
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
+        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
+        return new Matrix4x4(
+            s.X * (1 - 2 * (yy + zz)), s.X * 2 * (xy + wz), s.X * 2 * (xz - wy), 0,
+            s.Y * 2 * (xy - wz), s.Y * (1 - 2 * (xx + zz)), s.Y * 2 * (yz + wx), 0,
+            s.Z * 2 * (xz + wy), s.Z * 2 * (yz - wx), s.Z * (1 - 2 * (xx + yy)), 0,
+            t.X, t.Y, t.Z, 1);
     }
 
     /// <inheritdoc/>

@@ -115,6 +115,27 @@ public class NodeTests
     }
 
     [Fact]
+    public void The_world_matrix_composes_scale_rotation_and_translation_down_the_chain()
+    {
+        var scene = new Scene();
+        var a = scene.CreateObject("A").Node;
+        var b = scene.CreateObject("B", a).Node;
+        a.LocalPosition = new Vector3(1, 2, 3);
+        a.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        a.LocalScale = new Vector3(2, 1, 0.5f);
+        b.LocalPosition = new Vector3(0.5f, -1, 2);
+        b.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.7f, 0.4f, 0f);
+        b.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        static Matrix4x4 Trs(Node n) => Matrix4x4.CreateScale(n.LocalScale) * Matrix4x4.CreateFromQuaternion(n.LocalRotation) * Matrix4x4.CreateTranslation(n.LocalPosition);
+        var expected = Trs(b) * Trs(a);
+        var actual = b.LocalToWorld;
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(expected[r, c], actual[r, c], 4);
+        Near(Vector3.Transform(new Vector3(1, 1, 1), expected), b.TransformPoint(new Vector3(1, 1, 1)));
+    }
+
+    [Fact]
     public void Find_follows_a_path_of_names()
     {
         var scene = new Scene();

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Megaphone.Engine;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Input;
+using Megaphone.Game.Crowd;
+
+namespace Megaphone.Content.City;
+
+/// <summary>Extra crowds for measuring the city at scale, built from its own templates.</summary>
+public static class CityCrowds
+{
+    /// <summary>Adds <paramref name="count"/> convinced followers round the player's start.</summary>
+    public static void AddFollowers(Scene scene, CityGame.Parts city, int count)
+    {
+        var root = scene.CreateObject("Followers");
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * 2.39996f, r = 2.5f + 0.5f * MathF.Sqrt(i);
+            var at = CityLayout.PlayerStart + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
+        }
+    }
+
+    /// <summary>Adds <paramref name="count"/> convinced people before the buildings' doors.</summary>
+    public static void AddFighters(Scene scene, CityGame.Parts city, int count)
+    {
+        var root = scene.CreateObject("Fighters");
+        for (int i = 0; i < count; i++)
+        {
+            var plan = CityLayout.Buildings[i % CityLayout.Buildings.Length];
+            int k = i / CityLayout.Buildings.Length;
+            float a = k * 2.39996f, r = 1.5f + 0.6f * MathF.Sqrt(k);
+            var at = plan.Door + plan.Front * 9f + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
+        }
+    }
+
+    /// <summary>Adds <paramref name="count"/> more guards at the buildings.</summary>
+    public static void AddGuards(Scene scene, CityGame.Parts city, int count)
+    {
+        var proto = city.Officers[0].Object;
+        for (int i = 0; i < count; i++)
+        {
+            var plan = CityLayout.Buildings[i % CityLayout.Buildings.Length];
+            int k = i / CityLayout.Buildings.Length;
+            float a = k * 2.39996f, r = 1.2f + 0.6f * MathF.Sqrt(k);
+            var at = plan.Door + plan.Front * 4f + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            scene.Instantiate(proto, at, MathX.LookRotation(plan.Front, Vector3.UnitY), proto.Node.Parent);
+        }
+    }
+
+    static void Convert(SceneObject person)
+    {
+        var p = person.GetComponent<PeopleController>()!;
+        p.isConvinced = true;
+        person.Tag = "Convinced";
+        p.peopleDetectorScript!.Object.SetActive(true);
+        p.modelRenderer!.Material = p.convincedMaterial;
+        person.SetActive(true);
+    }
+
+    /// <summary>The city with 300 bystanders and 300 followers: what the window must draw at 60 frames a second.</summary>
+    public static void BuildCrowd(Scene scene)
+    {
+        var city = CityGame.BuildGame(scene, bystanders: 300);
+        AddFollowers(scene, city, 300);
+    }
+
+    /// <summary>A fight of 300 in view: 100 officers and 200 of the crowd before one door, the player watching.</summary>
+    public static void BuildFight(Scene scene)
+    {
+        var city = CityGame.BuildGame(scene, bystanders: 0);
+        var plan = CityLayout.Buildings[1];
+        var proto = city.Officers[0].Object;
+        for (int i = city.Officers.Count; i < 100; i++)
+        {
+            float a = i * 2.39996f, r = 1.2f + 0.45f * MathF.Sqrt(i);
+            scene.Instantiate(proto, plan.Door + plan.Front * 5f + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r * 0.5f), MathX.LookRotation(plan.Front, Vector3.UnitY), proto.Node.Parent);
+        }
+        var root = scene.CreateObject("Fighters");
+        for (int i = 0; i < 200; i++)
+        {
+            float a = i * 2.39996f, r = 1.5f + 0.45f * MathF.Sqrt(i);
+            var at = plan.Door + plan.Front * 12f + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r * 0.5f);
+            Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
+        }
+        // The player and its camera watch from across the street.
+        var shift = plan.Door + plan.Front * 15f - CityLayout.PlayerStart;
+        scene.Find("Player Start")!.Node.Position += shift;
+        city.City.Camera.Node.Position += shift;
+    }
+
+    /// <summary>One frame with a finger held down and dragged round a slow circle.</summary>
+    public static Action LoopingFinger(Scene scene)
+    {
+        var center = scene.Input.ScreenSize * 0.5f;
+        scene.Input.Enqueue(InputEvent.PointerDown(center));
+        float angle = 0;
+        return () =>
+        {
+            angle += 0.25f / 60f;
+            scene.Input.Enqueue(InputEvent.PointerMove(center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 70f));
+            scene.Frame(1f / 60f);
+        };
+    }
+}
