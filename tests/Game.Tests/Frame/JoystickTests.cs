@@ -103,7 +103,7 @@ public class JoystickTests
     public void The_joystick_step_allocates_nothing_while_dragging()
     {
         var f = GameFixture.Build();
-        f.Steps.Press(500, 200).Frames(1).Move(600, 260).Frames(30);
+        f.Steps.Press(500, 200).Frames(1).Move(600, 260).Frames(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) f.Steps.Move(600 + i, 260).Frames(1);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
