@@ -33,6 +33,7 @@ public sealed class AutoPlayer : IInputSource
     int refresh;
     long clickFrame = -1;
     float waited;
+    float creep = -1;
     readonly Vector3[] corners = new Vector3[16];
     int cornerCount, replan;
 
@@ -91,17 +92,20 @@ public sealed class AutoPlayer : IInputSource
         }
         else waited = 0;
 
-        if (Target is { buildingIsFree: true }) Target = null;
+        if (Target is { buildingIsFree: true }) { Target = null; creep = -1; }
         if (Target is null && Followers >= CrowdBeforeAttack) Target = NearestHeld(here);
 
         Vector3 goal;
         float strength;
         if (Target is not null)
         {
-            // Creep up until the crowd sees the guards, then step back and let it fight.
+            // Creep up until the crowd sees the guards, closer and closer while nobody fights, then
+            // step back and let it fight.
             var door = Target.Node.Position;
-            goal = door + Target.Node.Forward * (fighting ? HangBack : HangBack * 0.55f);
+            if (creep < 0 || fighting) creep = HangBack * 0.55f;
+            goal = door + Target.Node.Forward * (fighting ? HangBack : creep);
             float d = Flat(goal - here).Length();
+            if (!fighting && d < 1.5f) creep = MathF.Max(2.5f, creep - 0.5f * time.DeltaTime);
             strength = straggler ? 0 : d > 1.5f ? Math.Clamp(d / 8f, 0.45f, 0.8f) : 0;
             // With the crowd gone, gather again before the next push.
             if (Followers < CrowdBeforeAttack / 3) Target = null;

@@ -282,7 +282,7 @@ public static class CityGame
 
         var sensor = scene.CreateObject("Officer Sensor", o);
         sensor.Layer = CityLayers.CrowdSensor;
-        var sensorVolume = sensor.Add(new SphereCollider { Radius = 6f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
+        var sensorVolume = sensor.Add(new SphereCollider { Radius = 5f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
         var detector = sensor.Add<PeopleDetector>();
         sensor.SetActive(false);
         var shadow = scene.CreateObject("Shadow", o);
