@@ -1,6 +1,7 @@
 using System.Numerics;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
+using Megaphone.Game.Combat;
 using Megaphone.Game.Police;
 
 namespace Megaphone.Game.Crowd;
@@ -39,26 +40,11 @@ public sealed partial class PeopleController
         if (item is null) return;
         hasItem = true;
         currentDamage = damageWithItem;
-        if (itemPlace is not null)
-        {
-            item.SetParent(itemPlace, keepWorldPose: true);
-            item.LocalPosition = Vector3.Zero;
-        }
-        if (itsGun)
-        {
-            item.LocalScale *= 0.65f;
-            item.LocalRotation = MathX.FromEulerDegrees(-80, 180, 0);
-            animator!.SetBool("HasGun", true);
-            gunOutput?.SetParent(item, keepWorldPose: true);
-            currentAttackDis = gunAttackDis;
-            // A gun notices officers from far away.
-            if (detectorCollider is not null) detectorCollider.Node.LocalScale = new Vector3(35f);
-        }
-        else
-        {
-            item.LocalRotation = Quaternion.Identity;
-            animator!.SetBool("HasItem", true);
-        }
+        CombatRules.PutInHand(item, itemPlace, itsGun, animator!, gunOutput);
+        if (!itsGun) return;
+        currentAttackDis = gunAttackDis;
+        // A gun notices officers from far away.
+        if (detectorCollider is not null) detectorCollider.Node.LocalScale = new Vector3(35f);
     }
 
     /// <summary>Animation event of the gun attack: one shot at the target officer.</summary>

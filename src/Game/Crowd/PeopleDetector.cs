@@ -21,10 +21,7 @@ public sealed class PeopleDetector : Component
     {
         var candidate = other.Object;
         if (!candidate.CompareTag("Police")) return;
-        var here = Node.Position;
-        if (currentTarget is not null &&
-            System.Numerics.Vector3.Distance(here, currentTarget.Position) <= System.Numerics.Vector3.Distance(here, candidate.Node.Position))
-            return;
+        if (!Combat.CombatRules.Replaces(Node.Position, currentTarget, candidate.Node)) return;
         currentTarget = candidate.Node;
         peopleController!.policeTarget = candidate.Node;
         peopleController.policeIsNear = true;

@@ -6,6 +6,7 @@ using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
 using Megaphone.Engine.UI;
 using Megaphone.Engine.Particles;
+using Megaphone.Game.Combat;
 using Megaphone.Game.Effects;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Police;
@@ -293,24 +294,8 @@ public sealed class PlayerController : Component
         if (item is null) return;
         hasItem = true;
         currentDamage = damageWithItem;
-        if (itemPlace is not null)
-        {
-            item.SetParent(itemPlace, keepWorldPose: true);
-            item.LocalPosition = Vector3.Zero;
-        }
-        if (itsGun)
-        {
-            item.LocalScale *= 0.65f;
-            item.LocalRotation = MathX.FromEulerDegrees(-80, 180, 0);
-            playerAnimator!.SetBool("HasGun", true);
-            gunOutput?.SetParent(item, keepWorldPose: true);
-            currentAttackDis = gunAttackDis;
-        }
-        else
-        {
-            item.LocalRotation = Quaternion.Identity;
-            playerAnimator!.SetBool("HasItem", true);
-        }
+        CombatRules.PutInHand(item, itemPlace, itsGun, playerAnimator!, gunOutput);
+        if (itsGun) currentAttackDis = gunAttackDis;
     }
 
     /// <summary>Records the item being taken and whether it is a gun.</summary>

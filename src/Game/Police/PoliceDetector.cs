@@ -2,6 +2,7 @@ using System.Numerics;
 using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
+using Megaphone.Game.Combat;
 using Megaphone.Game.Player;
 
 namespace Megaphone.Game.Police;
@@ -23,8 +24,7 @@ public sealed class PoliceDetector : Component
     {
         var candidate = other.Object;
         if (!candidate.CompareTag("Convinced") && !candidate.CompareTag("Player")) return;
-        var here = Node.Position;
-        if (currentTarget is not null && Vector3.Distance(here, currentTarget.Position) <= Vector3.Distance(here, candidate.Node.Position)) return;
+        if (!CombatRules.Replaces(Node.Position, currentTarget, candidate.Node)) return;
         currentTarget = candidate.Node;
         var officer = policeController!;
         officer.peopleTarget = candidate.Node;

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Megaphone.Engine;
+using Megaphone.Engine.Animation;
+using Megaphone.Engine.Core;
+
+namespace Megaphone.Game.Combat;
+
+/// <summary>What the player and people share when they take something in hand or choose whom to fight.</summary>
+public static class CombatRules
+{
+    /// <summary>
+    /// Puts <paramref name="item"/> in <paramref name="itemPlace"/> (keeping its world pose, then at
+    /// the hand's origin). A gun is shrunk, turned to point ahead, carries the muzzle point and sets
+    /// "HasGun"; anything else sits straight and sets "HasItem".
+    /// </summary>
+    public static void PutInHand(Node item, Node? itemPlace, bool gun, Animator animator, Node? gunOutput)
+    {
+        if (itemPlace is not null)
+        {
+            item.SetParent(itemPlace, keepWorldPose: true);
+            item.LocalPosition = Vector3.Zero;
+        }
+        if (gun)
+        {
+            item.LocalScale *= 0.65f;
+            item.LocalRotation = MathX.FromEulerDegrees(-80, 180, 0);
+            animator.SetBool("HasGun", true);
+            gunOutput?.SetParent(item, keepWorldPose: true);
+        }
+        else
+        {
+            item.LocalRotation = Quaternion.Identity;
+            animator.SetBool("HasItem", true);
+        }
+    }
+
+    /// <summary>
+    /// The rule every sensor uses to pick a target: a newcomer replaces the current one only when
+    /// the current one is strictly farther from <paramref name="here"/>.
+    /// </summary>
+    public static bool Replaces(Vector3 here, Node? current, Node newcomer) =>
+        current is null || Vector3.Distance(here, current.Position) > Vector3.Distance(here, newcomer.Position);
+}
