@@ -67,6 +67,7 @@ public sealed class GameInterface
     {
         var panel = scene.CreateObject(name, root);
         panel.Node.LocalPosition = new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0);
+        panel.Add<ScreenAnchor>();
         panel.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(560, 300), CornerRadius = 28, Color = Paper });
         var heading = scene.CreateObject("Title", panel);
         heading.Node.LocalPosition = new Vector3(0, 90, 0);
