@@ -14,13 +14,13 @@ public static class CharacterMeshes
     // a figure under the game's camera keeps every facet and a far crowd costs little.
 
     /// <summary>Torso: a capsule of six sides with pointed caps (24 triangles), 2 tall and 1 across.</summary>
-    public static Mesh Torso { get; } = Primitives.Capsule(6, 1).WithDetailLevels(Primitives.Capsule(4, 1), Mesh.Box, 16, 12);
+    public static Mesh Torso { get; } = Primitives.Capsule(6, 1).WithDetailLevels(Primitives.Capsule(4, 1), Mesh.Box, 26, 14);
 
     /// <summary>Limb: a four-sided capsule (16 triangles), 2 tall and 1 across.</summary>
-    public static Mesh Limb { get; } = Primitives.Capsule(4, 1).WithDetailLevels(Tube(4), Tube(3), 11, 8);
+    public static Mesh Limb { get; } = Primitives.Capsule(4, 1).WithDetailLevels(Tube(4), Tube(3), 18, 10);
 
     /// <summary>Head: a sphere of six sides and four rings (36 triangles), 1 across.</summary>
-    public static Mesh Head { get; } = Primitives.Sphere(6, 4).WithDetailLevels(Primitives.Sphere(6, 2), Primitives.Sphere(4, 2), 7.5f, 5.5f);
+    public static Mesh Head { get; } = Primitives.Sphere(6, 4).WithDetailLevels(Primitives.Sphere(6, 2), Primitives.Sphere(4, 2), 12f, 7f);
 
     /// <summary>Shoe: a box (12 triangles) that far figures leave out.</summary>
     public static Mesh Shoe { get; } = Primitives.Box().WithDetailLevels(null, Mesh.Empty, 0, 4f);

@@ -61,32 +61,14 @@ public static class CityScene
 
     static void BuildGround(Scene scene, SceneObject city, Palette palette)
     {
-        var ground = scene.CreateObject("Ground", city);
-        ground.Tag = "Ground";
-        ground.Node.LocalScale = new Vector3(CityLayout.HalfSize * 2 + 40, 1, CityLayout.HalfSize * 2 + 40);
-        MeshRenderer.On(ground, Mesh.Plane, palette.Ground);
-
-        var streets = scene.CreateObject("Streets", city);
-        float full = CityLayout.HalfSize * 2;
-        float walk = CityLayout.RoadWidth + CityLayout.SidewalkWidth * 2;
-        // The plaza in the middle block is paved edge to edge.
-        Flat(scene, streets, "Plaza", Vector3.Zero, new Vector2(40 - walk, 40 - walk), palette.Sidewalk, 0.004f);
-        foreach (float line in CityLayout.StreetLines)
-        {
-            Flat(scene, streets, $"Sidewalk x {line}", new Vector3(line, 0, 0), new Vector2(walk, full), palette.Sidewalk, 0.004f);
-            Flat(scene, streets, $"Sidewalk z {line}", new Vector3(0, 0, line), new Vector2(full, walk), palette.Sidewalk, 0.004f);
-        }
-        foreach (float line in CityLayout.StreetLines)
-        {
-            Flat(scene, streets, $"Road x {line}", new Vector3(line, 0, 0), new Vector2(CityLayout.RoadWidth, full), palette.Road, 0.008f);
-            Flat(scene, streets, $"Road z {line}", new Vector3(0, 0, line), new Vector2(full, CityLayout.RoadWidth), palette.Road, 0.008f);
-        }
-        // Zebra crossings on the four arms of every junction.
+        // Layers are made top first: the window draws them in this order, so each lower layer is
+        // mostly hidden behind what is already drawn and costs little to fill.
         var paint = scene.CreateObject("Crossings", city);
         foreach (float x in CityLayout.StreetLines)
         {
             foreach (float z in CityLayout.StreetLines)
             {
+                // Zebra crossings on the four arms of every junction.
                 float edge = CityLayout.RoadWidth * 0.5f + 1.6f;
                 for (int s = -3; s <= 3; s++)
                 {
@@ -98,6 +80,27 @@ public static class CityScene
                 }
             }
         }
+
+        var streets = scene.CreateObject("Streets", city);
+        float full = CityLayout.HalfSize * 2;
+        float walk = CityLayout.RoadWidth + CityLayout.SidewalkWidth * 2;
+        foreach (float line in CityLayout.StreetLines)
+        {
+            Flat(scene, streets, $"Road x {line}", new Vector3(line, 0, 0), new Vector2(CityLayout.RoadWidth, full), palette.Road, 0.008f);
+            Flat(scene, streets, $"Road z {line}", new Vector3(0, 0, line), new Vector2(full, CityLayout.RoadWidth), palette.Road, 0.008f);
+        }
+        foreach (float line in CityLayout.StreetLines)
+        {
+            Flat(scene, streets, $"Sidewalk x {line}", new Vector3(line, 0, 0), new Vector2(walk, full), palette.Sidewalk, 0.004f);
+            Flat(scene, streets, $"Sidewalk z {line}", new Vector3(0, 0, line), new Vector2(full, walk), palette.Sidewalk, 0.004f);
+        }
+        // The plaza in the middle block is paved edge to edge.
+        Flat(scene, streets, "Plaza", Vector3.Zero, new Vector2(40 - walk, 40 - walk), palette.Sidewalk, 0.004f);
+
+        var ground = scene.CreateObject("Ground", city);
+        ground.Tag = "Ground";
+        ground.Node.LocalScale = new Vector3(CityLayout.HalfSize * 2 + 40, 1, CityLayout.HalfSize * 2 + 40);
+        MeshRenderer.On(ground, Mesh.Plane, palette.Ground);
     }
 
     static void Flat(Scene scene, SceneObject parent, string name, Vector3 center, Vector2 size, Material material, float lift)
