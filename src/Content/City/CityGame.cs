@@ -110,7 +110,7 @@ public static class CityGame
         var camCam = city.Camera.Add(new CamCam { playerT = playerObj.Node, cameraSpeed = 4f });
         player.camCam = camCam;
 
-        var zone = BuildZone(scene, player, animator, megaphoneHolder.Node, rig.HandSocket, city.Palette);
+        var zone = BuildZone(scene, player, animator, megaphoneHolder.Node, rig.HandSocket);
         var spawner = scene.CreateObject("People Manager").Add(new PeopleManager { playerT = playerObj.Node });
         zone.peopleManager = spawner;
         spawner.peoplePaths.AddRange(city.Paths);
@@ -199,32 +199,31 @@ public static class CityGame
             switch (o.Name)
             {
                 case nameof(PropKind.Tree):
-                    Obstacle(scene, o, NavObstacleShape.Cylinder, new Vector3(0.5f, 2.2f, 0.5f), new Vector3(0, 1.1f, 0));
+                    Obstacle(o, NavObstacleShape.Cylinder, new Vector3(0.5f, 2.2f, 0.5f), new Vector3(0, 1.1f, 0));
                     break;
                 case nameof(PropKind.LampPost):
-                    Obstacle(scene, o, NavObstacleShape.Cylinder, new Vector3(0.3f, 4f, 0.3f), new Vector3(0, 2f, 0));
+                    Obstacle(o, NavObstacleShape.Cylinder, new Vector3(0.3f, 4f, 0.3f), new Vector3(0, 2f, 0));
                     break;
                 case nameof(PropKind.Bench):
-                    Obstacle(scene, o, NavObstacleShape.Box, new Vector3(1.9f, 1f, 0.7f), new Vector3(0, 0.5f, -0.1f));
+                    Obstacle(o, NavObstacleShape.Box, new Vector3(1.9f, 1f, 0.7f), new Vector3(0, 0.5f, -0.1f));
                     break;
                 case nameof(PropKind.Car):
-                    Obstacle(scene, o, NavObstacleShape.Box, new Vector3(1.9f, 1.5f, 4.3f), new Vector3(0, 0.75f, 0));
+                    Obstacle(o, NavObstacleShape.Box, new Vector3(1.9f, 1.5f, 4.3f), new Vector3(0, 0.75f, 0));
                     break;
             }
         }
     }
 
-    static void Obstacle(Scene scene, SceneObject prop, NavObstacleShape shape, Vector3 size, Vector3 center)
+    static void Obstacle(SceneObject prop, NavObstacleShape shape, Vector3 size, Vector3 center)
     {
         var nav = NavObstacle.On(prop, shape);
         nav.Size = size;
         nav.Center = center;
         if (shape == NavObstacleShape.Cylinder) prop.Add(new CapsuleCollider { Radius = size.X * 0.5f, Height = size.Y, Center = center });
         else prop.Add(new BoxCollider { Size = size, Center = center });
-        _ = scene;
     }
 
-    static Detector BuildZone(Scene scene, PlayerController player, Animator animator, Node megaphone, Node itemPlace, Palette palette)
+    static Detector BuildZone(Scene scene, PlayerController player, Animator animator, Node megaphone, Node itemPlace)
     {
         var zoneObj = scene.CreateObject("Convince Zone");
         zoneObj.Node.Position = player.Node.Position + player.Node.Forward * 2f;
@@ -248,7 +247,6 @@ public static class CityGame
             ring.SetActive(false);
             rings.Add(ring.Node);
         }
-        _ = palette;
         return zoneObj.Add(new Detector
         {
             convincingCircles = rings, _collider = volume, playerT = player.Node, mainOutline = outline.Node, megaPhone = megaphone,

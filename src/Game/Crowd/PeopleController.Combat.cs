@@ -29,7 +29,6 @@ public sealed partial class PeopleController
             if (agent is not null) agent.Enabled = false;
             fakeShadow?.SetActive(false);
             if (mainCollider is not null) mainCollider.Enabled = false;
-            _ = attackerT;
         }
         damageTextManager?.EnableDamageText(damage, Node);
     }

@@ -13,7 +13,6 @@ public sealed partial class PeopleController
     /// </summary>
     public IEnumerator<Wait> FillConvinceBar(Node convincingCircle)
     {
-        _ = convincingCircle;
         convinceValue = 0;
         gettingConvinced = true;
         playerDetector!.convinceCount++;

@@ -233,8 +233,6 @@ public sealed class PoliceController : Component
             if (agent is not null) agent.Enabled = false;
             if (mainCollider is not null) mainCollider.Enabled = false;
             stoneTaker?.SetActive(false);
-            _ = theAttacker;
-            _ = addingForce;
             if (!freePolices) buildingManager?.ReduceNumber();
         }
         damageTextManager?.EnableDamageText(damage, Node);
