@@ -163,6 +163,7 @@ public static class DesktopHost
         stats.Instances = drawn.Instances;
         stats.Culled = drawn.Culled;
         stats.DrawCalls = drawn.DrawCalls;
+        stats.GatherMilliseconds = drawn.GatherMilliseconds;
         stats.Frames = drawn.Frames;
     }
 

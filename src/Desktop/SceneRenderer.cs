@@ -30,6 +30,9 @@ public sealed class DesktopStats
 
     /// <summary>Frames drawn.</summary>
     public long Frames { get; internal set; }
+
+    /// <summary>Milliseconds spent walking the live renderers and building the batches, last frame (CPU, before any GL call).</summary>
+    public double GatherMilliseconds { get; internal set; }
 }
 
 /// <summary>
@@ -159,7 +162,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ahead = camera.Node.Forward;
         pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(camera.FieldOfViewDegrees * (MathF.PI / 180f) * 0.5f);
         ExtractPlanes(viewProjection);
+        long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather(scene.LiveRenderers);
+        Stats.GatherMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
