@@ -217,7 +217,7 @@ public static class CityPolice
 
         var detectorObj = scene.CreateObject("Police Detector", o);
         detectorObj.Layer = CityLayers.PoliceSensor;
-        var volume = detectorObj.Add(new SphereCollider { Radius = weapon == OfficerWeapon.Baton ? 7f : 11f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
+        var volume = detectorObj.Add(new SphereCollider { Radius = weapon == OfficerWeapon.Baton ? 6f : 9f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
         var detector = detectorObj.Add<PoliceDetector>();
         var shadow = scene.CreateObject("Shadow", o);
         var officer = o.Add(new PoliceController
