@@ -284,6 +284,11 @@ public static class CityGame
         var detector = sensor.Add<PeopleDetector>();
         sensor.SetActive(false);
         var shadow = scene.CreateObject("Shadow", o);
+        var pickUpper = scene.CreateObject("Pick-up Sensor", o);
+        pickUpper.Layer = CityLayers.ItemSensor;
+        pickUpper.Add(new SphereCollider { Radius = 0.9f, IsTrigger = true, Center = new Vector3(0, 0.4f, 0.3f) });
+        var picker = pickUpper.Add<PickUpperPeople>();
+        pickUpper.SetActive(false);
 
         var person = o.Add(new PeopleController
         {
@@ -293,6 +298,8 @@ public static class CityGame
             walkSpeed = 1.4f, runSpeed = 3.2f, convincingRate = 0.9f, itemPlace = rig.HandSocket,
         });
         detector.peopleController = person;
+        picker.peopleController = person;
+        person.pickUpper = pickUpper;
         o.SetActive(false);
         return o;
     }

@@ -46,10 +46,16 @@ public static class CityLayers
     /// <summary>The player's officer detector: sees officers.</summary>
     public const int PlayerSensor = 8;
 
+    /// <summary>Loose items and guns lying about.</summary>
+    public const int Items = 9;
+
+    /// <summary>People's pick-up sensors: see items.</summary>
+    public const int ItemSensor = 10;
+
     /// <summary>Limbs of a dead officer.</summary>
     public const int DeadLimbs = 13;
 
-    static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor];
+    static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor, ItemSensor];
 
     /// <summary>Sets the layer table of the city.</summary>
     public static void Apply(PhysicsWorld physics)
@@ -61,6 +67,7 @@ public static class CityLayers
         physics.SetLayerCollision(PoliceSensor, Player, true);
         physics.SetLayerCollision(CrowdSensor, Police, true);
         physics.SetLayerCollision(PlayerSensor, Police, true);
+        physics.SetLayerCollision(ItemSensor, Items, true);
     }
 }
 
@@ -186,6 +193,7 @@ public static class CityPolice
         holder.SetActive(false);
         var item = scene.CreateObject("Loose Item", holder);
         item.Tag = "Item";
+        item.Layer = CityLayers.Items;
         item.Add(new RigidBody { Mass = 3 });
         item.Add(new BoxCollider { Size = new Vector3(0.35f, 0.35f, 0.35f), Center = new Vector3(0, 0.2f, 0) });
         var look = scene.CreateObject("Crate", item);

@@ -15,6 +15,8 @@ public static class CombatRules
     /// </summary>
     public static void PutInHand(Node item, Node? itemPlace, bool gun, Animator animator, Node? gunOutput)
     {
+        // A carried thing rides the hand: its body stops falling and tumbling on its own.
+        if (item.Object.GetComponent<Engine.Physics.RigidBody>() is { } body) body.IsKinematic = true;
         if (itemPlace is not null)
         {
             item.SetParent(itemPlace, keepWorldPose: true);

@@ -33,6 +33,51 @@ public sealed partial class PeopleController
         damageTextManager?.EnableDamageText(damage, Node);
     }
 
+    /// <summary>
+    /// The pick-up, run on the pick-up sensor: the picking layer fades in (about 0.1 s), fires "Pick",
+    /// holds for 1 s while the reach-down plays, and fades out (about 0.07 s).
+    /// </summary>
+    public IEnumerator<Wait> StartPickingUp()
+    {
+        if (isPicking) yield break;
+        changingLayer = true;
+        isPicking = true;
+        var a = animator!;
+        while (changingLayer)
+        {
+            pickingLayerMag += 10f * Time.DeltaTime;
+            SetPickingLayer(pickingLayerMag);
+            if (pickingLayerMag > 1)
+            {
+                a.SetTrigger("Pick");
+                pickingLayerMag = 1;
+                SetPickingLayer(1);
+                changingLayer = false;
+            }
+            yield return Wait.NextFrame;
+        }
+        yield return Wait.Seconds(1f);
+        changingLayer = true;
+        while (changingLayer)
+        {
+            pickingLayerMag -= 15f * Time.DeltaTime;
+            SetPickingLayer(pickingLayerMag);
+            if (pickingLayerMag < 0)
+            {
+                pickingLayerMag = 0;
+                SetPickingLayer(0);
+                changingLayer = false;
+            }
+            yield return Wait.NextFrame;
+        }
+        isPicking = false;
+    }
+
+    void SetPickingLayer(float weight)
+    {
+        if (animator!.LayerCount > 1) animator.SetLayerWeight(1, weight);
+    }
+
     /// <summary>Animation event of the reach-down: the claimed item goes into the hand.</summary>
     public void PickUpItem()
     {

@@ -163,6 +163,12 @@ public sealed partial class PeopleController : Component
     /// <summary>Hand node that holds a picked item.</summary>
     public Node? itemPlace;
 
+    /// <summary>Weight of animation layer 1 during a pick-up.</summary>
+    public float pickingLayerMag;
+
+    /// <summary>A pick-up weight ramp is in progress.</summary>
+    public bool changingLayer;
+
     /// <summary>The person holds an item or a gun; content may preset it.</summary>
     public bool hasItem;
 
