@@ -94,6 +94,65 @@ public sealed partial class PeopleController
     /// <summary>Animation event of the gun attack: one shot at the target officer.</summary>
     public void ShootWithShotgun() => shootParticle?.Play();
 
+    /// <summary>Animation event: the next stone comes into the hand.</summary>
+    public void EnableStone()
+    {
+        if (stones.Count == 0) return;
+        stoneIndex = stoneIndex + 1 > stones.Count - 1 ? 0 : stoneIndex + 1;
+        stones[stoneIndex].SetActive(true);
+    }
+
+    /// <summary>Animation event: the stone under the cursor flies at a point 1.5 m above the officer.</summary>
+    public void ThrowStone()
+    {
+        if (stones.Count == 0 || policeTarget is null) return;
+        stoneDir = Release(stones[stoneIndex].Node, policeTarget.Position + Vector3.UnitY * 1.5f, stonePower, 0);
+    }
+
+    /// <summary>Animation event: the shoe comes into the hand.</summary>
+    public void EnableShow()
+    {
+        if (shoes.Count > 0) shoes[0].SetActive(true);
+    }
+
+    /// <summary>Animation event: the shoe flies at a point 6.5 m above the Quorvel character.</summary>
+    public void ThrowShoe()
+    {
+        if (shoes.Count == 0 || quorvelTarget is null) return;
+        shoeDir = Release(shoes[0].Node, quorvelTarget.Position + Vector3.UnitY * 6.5f, shoePower, 0);
+    }
+
+    /// <summary>Animation event: the next fire bottle comes into the hand.</summary>
+    public void EnableCoctail()
+    {
+        if (coctails.Count == 0) return;
+        coctailIndex = coctailIndex + 1 > coctails.Count - 1 ? 0 : coctailIndex + 1;
+        coctails[coctailIndex].SetActive(true);
+    }
+
+    /// <summary>Animation event: the bottle under the cursor is lobbed at a point 1.5 m above the officer.</summary>
+    public void ThrowCoctail()
+    {
+        if (coctails.Count == 0 || policeTarget is null) return;
+        coctailDir = Release(coctails[coctailIndex].Node, policeTarget.Position + Vector3.UnitY * 1.5f, coctailPower, coctailUpPower);
+    }
+
+    /// <summary>
+    /// Lets go of <paramref name="projectile"/>: it leaves the hand where it is, its body is freed and
+    /// given one impulse of <paramref name="power"/> toward <paramref name="aim"/>, plus
+    /// <paramref name="up"/> × power straight up. Returns the direction aimed along.
+    /// </summary>
+    static Vector3 Release(Node projectile, Vector3 aim, float power, float up)
+    {
+        projectile.SetParent(null, keepWorldPose: true);
+        var dir = aim - projectile.Position;
+        var body = projectile.Object.GetComponent<Megaphone.Engine.Physics.RigidBody>();
+        if (body is null || MathX.IsZero(dir)) return dir;
+        body.IsKinematic = false;
+        body.AddForce(power * (Vector3.Normalize(dir) + up * Vector3.UnitY), Megaphone.Engine.Physics.ForceMode.Impulse);
+        return dir;
+    }
+
     /// <summary>Records the item being taken and whether it is a gun.</summary>
     public void SetItem(Node theItem, bool state)
     {

@@ -184,6 +184,45 @@ public sealed partial class PeopleController : Component
     /// <summary>Muzzle flash.</summary>
     public Megaphone.Engine.Particles.ParticleSystem? shootParticle;
 
+    /// <summary>Stone pool in the hand.</summary>
+    public List<SceneObject> stones = new();
+
+    /// <summary>Stone pool cursor.</summary>
+    public int stoneIndex;
+
+    /// <summary>Stone throw impulse.</summary>
+    public float stonePower = 8f;
+
+    /// <summary>Last stone throw direction (m).</summary>
+    public Vector3 stoneDir;
+
+    /// <summary>Shoe in the hand; only entry 0 is used.</summary>
+    public List<SceneObject> shoes = new();
+
+    /// <summary>Shoe throw impulse.</summary>
+    public float shoePower = 8f;
+
+    /// <summary>The Quorvel character's node, the aim of shoe throws.</summary>
+    public Node? quorvelTarget;
+
+    /// <summary>Last shoe throw direction (m).</summary>
+    public Vector3 shoeDir;
+
+    /// <summary>Fire-bottle pool in the hand.</summary>
+    public List<SceneObject> coctails = new();
+
+    /// <summary>Fire-bottle pool cursor.</summary>
+    public int coctailIndex;
+
+    /// <summary>Fire-bottle throw impulse.</summary>
+    public float coctailPower = 6f;
+
+    /// <summary>Upward share of a fire-bottle throw.</summary>
+    public float coctailUpPower = 2f;
+
+    /// <summary>Last fire-bottle throw direction (m).</summary>
+    public Vector3 coctailDir;
+
     int isWalking = -1, isRunning = -1, isSprinting = -1, isAttacking = -1, hasItemId = -1;
 
     /// <inheritdoc/>

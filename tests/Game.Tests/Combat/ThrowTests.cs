@@ -1,0 +1,64 @@
+using System.Numerics;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Physics;
+using Megaphone.Game.Tests.Support;
+
+namespace Megaphone.Game.Tests.Combat;
+
+public class ThrowTests
+{
+    [Fact]
+    public void Stones_come_into_the_hand_in_turn_and_the_one_under_the_cursor_is_thrown_at_the_officer()
+    {
+        var f = FightFixture.Build(guards: 1, followers: 1);
+        var person = f.Followers[0];
+        var scene = f.Game.Scene;
+        for (int i = 0; i < 3; i++)
+        {
+            var stone = scene.CreateObject($"Stone {i}", person.Object);
+            stone.Node.LocalPosition = new Vector3(0.3f, 1.4f, 0.2f);
+            stone.Add(new RigidBody { IsKinematic = true, Mass = 0.5f });
+            stone.Add(new SphereCollider { Radius = 0.08f });
+            stone.SetActive(false);
+            person.stones.Add(stone);
+        }
+        var order = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            person.EnableStone();
+            order.Add(person.stoneIndex);
+        }
+        Assert.Equal([1, 2, 0, 1], order);
+        Assert.True(person.stones[1].ActiveSelf);
+
+        var guard = f.Guards[0];
+        person.policeTarget = guard.Node;
+        var thrown = person.stones[1];
+        var from = thrown.Node.Position;
+        person.ThrowStone();
+        Assert.Null(thrown.Node.Parent);
+        Assert.Equal(from, thrown.Node.Position);
+        var body = thrown.GetComponent<RigidBody>()!;
+        Assert.False(body.IsKinematic);
+        var aim = Vector3.Normalize(guard.Node.Position + Vector3.UnitY * 1.5f - from);
+        Assert.True(Vector3.Dot(Vector3.Normalize(body.Velocity), aim) > 0.99f, $"{body.Velocity}");
+        Assert.Equal(person.stonePower / 0.5f, body.Velocity.Length(), 2);
+        // The throw does not move the cursor.
+        Assert.Equal(1, person.stoneIndex);
+    }
+
+    [Fact]
+    public void Throws_with_empty_pools_or_no_target_do_nothing()
+    {
+        var f = FightFixture.Build(guards: 1, followers: 1);
+        var person = f.Followers[0];
+        person.EnableStone();
+        person.ThrowStone();
+        person.EnableShow();
+        person.ThrowShoe();
+        person.EnableCoctail();
+        person.ThrowCoctail();
+        Assert.Equal(0, person.stoneIndex);
+        Assert.Equal(Vector3.Zero, person.stoneDir);
+    }
+}
