@@ -42,7 +42,7 @@ public sealed class GameInterface
         var knob = scene.CreateObject("Joystick Knob", ring);
         knob.Add(new Image { Shape = ImageShape.Circle, Size = new Vector2(90, 90), Color = Accent.WithAlpha(0.9f), SortingOrder = 1 });
 
-        var reset = Panel(scene, root, "Reset Panel", screen, "Knocked down!", "The crowd fights on without you.");
+        var reset = Panel(scene, root, "Reset Panel", screen, "Knocked down!", "The crowd fights on without you.", 300);
         var resetManager = reset.Add<ResetPanelManager>();
         var button = scene.CreateObject("Restart Button", reset);
         button.Node.LocalPosition = new Vector3(0, -70, 0);
@@ -54,7 +54,7 @@ public sealed class GameInterface
         label.Add(new TextLabel { Text = "Get back up", FontSize = 30, Color = Color.White, Size = new Vector2(260, 64), SortingOrder = 3 });
         reset.SetActive(false);
 
-        var closing = Panel(scene, root, "Closing Panel", screen, "The city is free!", "All seven buildings belong to the people again.\nThe police keep coming: hold the streets.");
+        var closing = Panel(scene, root, "Closing Panel", screen, "The city is free!", "All seven buildings belong to the people again.\nThe police keep coming: hold the streets.", 210);
         closing.SetActive(false);
 
         return new GameInterface
@@ -63,17 +63,19 @@ public sealed class GameInterface
         };
     }
 
-    static SceneObject Panel(Scene scene, SceneObject root, string name, Vector2 screen, string title, string body)
+    static SceneObject Panel(Scene scene, SceneObject root, string name, Vector2 screen, string title, string body, float height)
     {
+        // Title and text sit in the top 210 px; a taller panel keeps the rest for its controls.
+        float top = height * 0.5f;
         var panel = scene.CreateObject(name, root);
         panel.Node.LocalPosition = new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0);
         panel.Add<ScreenAnchor>();
-        panel.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(560, 300), CornerRadius = 28, Color = Paper });
+        panel.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(560, height), CornerRadius = 28, Color = Paper });
         var heading = scene.CreateObject("Title", panel);
-        heading.Node.LocalPosition = new Vector3(0, 90, 0);
+        heading.Node.LocalPosition = new Vector3(0, top - 60, 0);
         heading.Add(new TextLabel { Text = title, FontSize = 44, Color = Ink, Size = new Vector2(520, 56), SortingOrder = 1 });
         var text = scene.CreateObject("Text", panel);
-        text.Node.LocalPosition = new Vector3(0, 20, 0);
+        text.Node.LocalPosition = new Vector3(0, top - 130, 0);
         text.Add(new TextLabel { Text = body, FontSize = 24, Color = Ink.WithAlpha(0.85f), Size = new Vector2(520, 70), SortingOrder = 1 });
         return panel;
     }
