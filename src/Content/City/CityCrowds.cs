@@ -15,8 +15,7 @@ public static class CityCrowds
         var root = scene.CreateObject("Followers");
         for (int i = 0; i < count; i++)
         {
-            float a = i * 2.39996f, r = 2.5f + 0.5f * MathF.Sqrt(i);
-            var at = CityLayout.PlayerStart + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            var at = CityLayout.PlayerStart + Spiral(i, 2.5f, 0.5f);
             Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
         }
     }
@@ -29,8 +28,7 @@ public static class CityCrowds
         {
             var plan = CityLayout.Buildings[i % CityLayout.Buildings.Length];
             int k = i / CityLayout.Buildings.Length;
-            float a = k * 2.39996f, r = 1.5f + 0.6f * MathF.Sqrt(k);
-            var at = plan.Door + plan.Front * 9f + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            var at = plan.Door + plan.Front * 9f + Spiral(k, 1.5f, 0.6f);
             Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
         }
     }
@@ -43,10 +41,20 @@ public static class CityCrowds
         {
             var plan = CityLayout.Buildings[i % CityLayout.Buildings.Length];
             int k = i / CityLayout.Buildings.Length;
-            float a = k * 2.39996f, r = 1.2f + 0.6f * MathF.Sqrt(k);
-            var at = plan.Door + plan.Front * 4f + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            var at = plan.Door + plan.Front * 4f + Spiral(k, 1.2f, 0.6f);
             scene.Instantiate(proto, at, MathX.LookRotation(plan.Front, Vector3.UnitY), proto.Node.Parent);
         }
+    }
+
+    /// <summary>
+    /// Place <paramref name="k"/> of a golden-angle spiral on the ground: a crowd that fills a disc
+    /// evenly without a grid's rows, <paramref name="start"/> + <paramref name="step"/> × √k metres
+    /// out, squashed to <paramref name="depth"/> along z.
+    /// </summary>
+    static Vector3 Spiral(int k, float start, float step, float depth = 1f)
+    {
+        float a = k * 2.39996f, r = start + step * MathF.Sqrt(k);
+        return new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r * depth);
     }
 
     static void Convert(SceneObject person)
@@ -74,14 +82,12 @@ public static class CityCrowds
         var proto = city.Officers[0].Object;
         for (int i = city.Officers.Count; i < 100; i++)
         {
-            float a = i * 2.39996f, r = 1.2f + 0.45f * MathF.Sqrt(i);
-            scene.Instantiate(proto, plan.Door + plan.Front * 5f + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r * 0.5f), MathX.LookRotation(plan.Front, Vector3.UnitY), proto.Node.Parent);
+            scene.Instantiate(proto, plan.Door + plan.Front * 5f + Spiral(i, 1.2f, 0.45f, 0.5f), MathX.LookRotation(plan.Front, Vector3.UnitY), proto.Node.Parent);
         }
         var root = scene.CreateObject("Fighters");
         for (int i = 0; i < 200; i++)
         {
-            float a = i * 2.39996f, r = 1.5f + 0.45f * MathF.Sqrt(i);
-            var at = plan.Door + plan.Front * 12f + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r * 0.5f);
+            var at = plan.Door + plan.Front * 12f + Spiral(i, 1.5f, 0.45f, 0.5f);
             Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
         }
         // The player and its camera watch from across the street.
