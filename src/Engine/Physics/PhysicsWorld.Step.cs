@@ -92,6 +92,17 @@ public sealed partial class PhysicsWorld
     int[] exitIndex = new int[256];
     byte[] overlapFlags = new byte[256];
     Core[] cores = new Core[64];
+    Core[] coresBefore = new Core[64];
+
+    // Trigger pairs are tested again only when they may have changed: each collider's travel adds
+    // up how far its core may have moved since the pair search, and each pair keeps the travel at
+    // which its distance to the boundary could be used up. Most sensor pairs in a crowd stay well
+    // inside or well outside for many steps.
+    float[] travel = new float[64];
+    float[] budgets = new float[256];
+
+    /// <summary>Rounding allowance (m) taken off every pair's slack, so that a pair at the boundary is tested every step.</summary>
+    const float SlackAllowance = 1e-4f;
     bool flagsValid;
     bool beforeCurrent = true;
     readonly int[] radixCounts = new int[256];
@@ -722,7 +733,15 @@ public sealed partial class PhysicsWorld
     void TestTriggers()
     {
         eventCount = 0;
-        if (cores.Length < proxyCount) cores = new Core[proxies.Length];
+        if (overlapFlags.Length < candidates.Length) { Array.Resize(ref overlapFlags, candidates.Length); flagsValid = false; }
+        bool lostCores = cores.Length < proxyCount;
+        if (lostCores)
+        {
+            cores = new Core[proxies.Length];
+            coresBefore = new Core[proxies.Length];
+            travel = new float[proxies.Length];
+        }
+        (cores, coresBefore) = (coresBefore, cores);
         for (int i = 0; i < proxyCount; i++)
         {
             ref var sh = ref proxies[i].Shape;
@@ -731,8 +750,11 @@ public sealed partial class PhysicsWorld
             c.B = sh.B;
             c.Radius = sh.Radius;
             c.Round = sh.Kind is ShapeKind.Sphere or ShapeKind.Capsule;
+            // After a pair search every pair is tested afresh, so travel starts again from nothing.
+            if (!flagsValid) travel[i] = 0;
+            else if (lostCores) travel[i] = float.PositiveInfinity;
+            else travel[i] += Travel(in coresBefore[i], in c);
         }
-        if (overlapFlags.Length < candidates.Length) { Array.Resize(ref overlapFlags, candidates.Length); flagsValid = false; }
         if (flagsValid) TestTriggersInPlace();
         else TestTriggersSorted();
         flagsValid = true;
@@ -753,8 +775,14 @@ public sealed partial class PhysicsWorld
         {
             ref var cand = ref candidates[k];
             if (!cand.Trigger) continue;
-            bool overlap = TriggerOverlap(cand.A, cand.B);
             bool was = flags[k] != 0;
+            float moved = travel[cand.A] + travel[cand.B];
+            bool overlap = was;
+            if (moved >= budgets[k])
+            {
+                overlap = TriggerOverlap(cand.A, cand.B, out float slack);
+                budgets[k] = moved + slack;
+            }
             flags[k] = overlap ? (byte)1 : (byte)0;
             if (!overlap)
             {
@@ -780,17 +808,36 @@ public sealed partial class PhysicsWorld
         beforeCurrent = false;
     }
 
-    /// <summary>Round shapes are tested on their packed cores; boxes and meshes in full.</summary>
-    bool TriggerOverlap(int a, int b)
+    /// <summary>
+    /// Round shapes are tested on their packed cores, and say how far apart or how deep they are:
+    /// their <paramref name="slack"/> (m) is how much the two may move before the answer can change.
+    /// Boxes and meshes are tested in full and have no slack, so they are tested every step.
+    /// </summary>
+    bool TriggerOverlap(int a, int b, out float slack)
     {
         ref var ca = ref cores[a];
         ref var cb = ref cores[b];
-        if (!(ca.Round & cb.Round)) return Overlaps(in proxies[a].Shape, in proxies[b].Shape, colliders[a], colliders[b]);
+        if (!(ca.Round & cb.Round))
+        {
+            slack = 0;
+            return Overlaps(in proxies[a].Shape, in proxies[b].Shape, colliders[a], colliders[b]);
+        }
         float r = ca.Radius + cb.Radius;
-        if (ca.A == ca.B) return (Geometry.ClosestOnSegment(cb.A, cb.B, ca.A) - ca.A).LengthSquared() <= r * r;
-        if (cb.A == cb.B) return (Geometry.ClosestOnSegment(ca.A, ca.B, cb.A) - cb.A).LengthSquared() <= r * r;
-        return Geometry.SegmentSegment(ca.A, ca.B, cb.A, cb.B, out _, out _) <= r * r;
+        float d2;
+        if (ca.A == ca.B) d2 = (Geometry.ClosestOnSegment(cb.A, cb.B, ca.A) - ca.A).LengthSquared();
+        else if (cb.A == cb.B) d2 = (Geometry.ClosestOnSegment(ca.A, ca.B, cb.A) - cb.A).LengthSquared();
+        else d2 = Geometry.SegmentSegment(ca.A, ca.B, cb.A, cb.B, out _, out _);
+        slack = MathF.Abs(MathF.Sqrt(d2) - r) - SlackAllowance;
+        return d2 <= r * r;
     }
+
+    /// <summary>
+    /// How far any point of a round collider may have moved between two steps (m): every point of a
+    /// capsule lies within its radius of its core segment, so the farther end of the core plus the
+    /// change of radius bounds it. Boxes and meshes are never skipped, so theirs does not matter.
+    /// </summary>
+    static float Travel(in Core before, in Core now) =>
+        MathF.Max((now.A - before.A).Length(), (now.B - before.B).Length()) + MathF.Abs(now.Radius - before.Radius);
 
     /// <summary>
     /// Before the candidates or the collider slots change, the last step's overlaps (kept as flags on
@@ -836,11 +883,12 @@ public sealed partial class PhysicsWorld
         int n = 0;
         if (overlapNow.Length < candidateCount) GrowOverlaps(candidates.Length);
         var now = overlapNow;
+        if (budgets.Length < candidates.Length) budgets = new float[candidates.Length];
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidates[k];
             if (!cand.Trigger) continue;
-            bool overlap = TriggerOverlap(cand.A, cand.B);
+            bool overlap = TriggerOverlap(cand.A, cand.B, out budgets[k]);
             overlapFlags[k] = overlap ? (byte)1 : (byte)0;
             if (overlap) RecordOverlap(k, n++);
         }

@@ -219,4 +219,54 @@ public class TriggerTests
         Assert.Equal(1, steps.Scene.Find("PickUp")!.Rec().Enters);
         Assert.Equal(1, steps.Scene.Find("Item")!.Rec().Enters);
     }
+
+    public static TheoryData<string> SlowChanges => new() { "walker drifts through", "sensor grows and shrinks", "sensor circles the walker" };
+
+    /// <summary>
+    /// Pairs far from their boundary are not tested every step; whatever makes the boundary come
+    /// nearer (a slow walk, a growing radius, a moved sensor) must still be reported on the very
+    /// step the overlap begins or ends.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SlowChanges))]
+    public void What_a_sensor_reports_inside_matches_a_direct_overlap_test_at_every_step(string how)
+    {
+        RigidBody walker = null!;
+        SphereCollider sensor = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            walker = Walker(s, "Walker", how == "walker drifts through" ? new Vector3(-3, 0, 0) : Vector3.Zero);
+            sensor = Sensor(s, "Sensor", new Vector3(2.5f, 1, 0));
+        }, dt: Step);
+        var z = sensor.Object.Rec();
+        int changes = 0;
+        bool wasInside = false;
+        for (int i = 0; i < 400; i++)
+        {
+            float t = i * Step;
+            switch (how)
+            {
+                case "walker drifts through":
+                    sensor.Object.Node.Position = new Vector3(0, 1, 0);
+                    walker.Velocity = new Vector3(0.6f, 0, 0);
+                    break;
+                case "sensor grows and shrinks":
+                    sensor.Radius = 1.9f + 0.5f * MathF.Sin(t * 0.6f);
+                    break;
+                default:
+                    sensor.Object.Node.Position = new Vector3(2.6f * MathF.Cos(t), 1, 0.8f * MathF.Sin(t));
+                    break;
+            }
+            steps.Frames(1);
+            var w = walker.Object.Node.Position;
+            var c = sensor.Object.Node.Position;
+            var nearest = new Vector3(w.X, Math.Clamp(c.Y, w.Y + 0.35f, w.Y + 1.45f), w.Z);
+            bool inside = Vector3.Distance(nearest, c) <= sensor.Radius + 0.35f;
+            Assert.True(inside == (z.Enters - z.Exits == 1), $"step {i}: inside {inside}, reported {z.Enters - z.Exits}");
+            if (inside != wasInside) changes++;
+            wasInside = inside;
+        }
+        Assert.True(changes >= 2, $"the case crossed the boundary {changes} times");
+    }
 }
