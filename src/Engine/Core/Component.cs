@@ -56,6 +56,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            Object?.LiveChanged();
             Object?.Scene.OnComponentEnabledChanged(this);
         }
     }

@@ -39,6 +39,10 @@ public sealed partial class Scene
         RunStarts();
     }
 
+    int liveStamps;
+
+    internal int NextLiveStamp() => ++liveStamps;
+
     internal void OnComponentAdded(SceneObject obj, Component c)
     {
         if (!IsLoaded || !c.IsLive) return;

@@ -17,9 +17,17 @@ public sealed class SceneObject
     int layer;
     string tag = Untagged;
 
+    /// <summary>
+    /// Changes whenever one of its components may have become live or stopped being live (the
+    /// object's activation, a component added or switched), so that whoever caches what the
+    /// components listen to knows when to look again. Unique within the scene.
+    /// </summary>
+    internal int liveStamp;
+
     internal SceneObject(Scene scene, string name)
     {
         Scene = scene;
+        liveStamp = scene.NextLiveStamp();
         Name = name;
         Node = new Node(this);
     }
@@ -95,6 +103,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to {component.Object.Path}.");
         component.Object = this;
         components.Add(component);
+        LiveChanged();
         Scene.OnComponentAdded(this, component);
         return component;
     }
@@ -160,7 +169,13 @@ public sealed class SceneObject
         sb.Append(Name);
     }
 
-    internal void SetActiveInHierarchy(bool value) => activeInHierarchy = value;
+    internal void SetActiveInHierarchy(bool value)
+    {
+        activeInHierarchy = value;
+        LiveChanged();
+    }
+
+    internal void LiveChanged() => liveStamp = Scene.NextLiveStamp();
 
     /// <inheritdoc/>
     public override string ToString() => Path;

@@ -46,6 +46,9 @@ internal struct Proxy
     public Vector3 RelPos;
     public Quaternion RelRot;
     public Vector3 Scale;
+    // The live stamps of the collider's object and its body's object when Listen was last worked out.
+    public int ListenStamp;
+    public int ListenBodyStamp;
 }
 
 /// <summary>A character collider's shape around its body, kept while the body keeps its heading.</summary>

@@ -263,9 +263,15 @@ public sealed partial class PhysicsWorld
             ref var p = ref proxies[i];
             var col = colliders[i];
             var node = col.Node;
-            byte listen = ListenersOf(col);
-            if (listen != p.Listen) { p.Listen = listen; pairsStale = true; }
-            anyStay |= (listen & ListensStay) != 0;
+            var bodyObj = col.attachedBody?.Object ?? col.Object;
+            if (p.ListenStamp != col.Object.liveStamp || p.ListenBodyStamp != bodyObj.liveStamp)
+            {
+                p.ListenStamp = col.Object.liveStamp;
+                p.ListenBodyStamp = bodyObj.liveStamp;
+                byte listen = ListenersOf(col);
+                if (listen != p.Listen) { p.Listen = listen; pairsStale = true; }
+            }
+            anyStay |= (p.Listen & ListensStay) != 0;
             if (p.Kind == BodyKind.None)
             {
                 var pos = node.Position;

@@ -127,6 +127,34 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_listener_switched_on_hears_what_is_already_inside_and_one_switched_off_hears_nothing()
+    {
+        RigidBody walker = null!;
+        SphereCollider sensor = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            walker = Walker(s, "Walker", Vector3.Zero);
+            sensor = Sensor(s, "Zone", new Vector3(0, 1, 0), 2);
+            walker.Object.Rec().Enabled = false;
+            sensor.Object.Rec().Enabled = false;
+        }, dt: Step);
+        var z = sensor.Object.Rec();
+        steps.Frames(5);
+        Assert.Equal(0, z.Enters);
+        z.Enabled = true;
+        steps.Frames(2);
+        Assert.Equal(1, z.Enters);
+        z.Enabled = false;
+        int stays = z.Stays;
+        steps.Frames(5);
+        Assert.Equal(stays, z.Stays);
+        z.Enabled = true;
+        steps.Frames(2);
+        Assert.Equal(2, z.Enters);
+    }
+
+    [Fact]
     public void Callbacks_may_disable_deactivate_and_move_things_while_the_step_delivers()
     {
         var steps = SceneSteps.Build(s =>
