@@ -103,6 +103,19 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Rounding allowance (m) taken off every pair's slack, so that a pair at the boundary is tested every step.</summary>
     const float SlackAllowance = 1e-4f;
+
+    // When the pair search runs again with every collider in its slot, the last step's trigger pairs
+    // are looked up by slots in a small open-addressed table: a pair found again keeps its overlap
+    // and what is left of its slack, so a new search costs no test of pairs that cannot have changed.
+    bool carried;
+    PairCandidate[] candidatesBefore = new PairCandidate[256];
+    byte[] flagsBefore = new byte[256];
+    float[] budgetsBefore = new float[256];
+    byte[] matchedBefore = new byte[256];
+    int candidateCountBefore;
+    ulong[] carryKeys = new ulong[512];
+    int[] carryIndex = new int[512];
+    int carryMask = 511;
     bool flagsValid;
     bool beforeCurrent = true;
     readonly int[] radixCounts = new int[256];
@@ -490,7 +503,8 @@ public sealed partial class PhysicsWorld
 
     void FindPairs()
     {
-        KeepOverlaps();
+        if (flagsValid) CarryPairs();
+        else KeepOverlaps();
         candidateCount = 0;
         pairsStale = false;
         stepsOnPairs = 0;
@@ -550,6 +564,52 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>Sets the last step's candidates aside, with their overlaps and remaining slack, in a table keyed by their slots.</summary>
+    void CarryPairs()
+    {
+        flagsValid = false;
+        carried = true;
+        (candidates, candidatesBefore) = (candidatesBefore, candidates);
+        (overlapFlags, flagsBefore) = (flagsBefore, overlapFlags);
+        (budgets, budgetsBefore) = (budgetsBefore, budgets);
+        candidateCountBefore = candidateCount;
+        int size = 512;
+        while (size < candidateCount * 2) size *= 2;
+        if (carryKeys.Length < size) { carryKeys = new ulong[size]; carryIndex = new int[size]; }
+        else Array.Clear(carryKeys, 0, size);
+        carryMask = size - 1;
+        for (int k = 0; k < candidateCount; k++)
+        {
+            ref var cand = ref candidatesBefore[k];
+            if (!cand.Trigger) continue;
+            // What is left of its slack; none when unknown (travel lost with the cores).
+            float left = budgetsBefore[k] - (travel[cand.A] + travel[cand.B]);
+            budgetsBefore[k] = left > 0 ? left : 0;
+            ulong key = SlotKey(cand.A, cand.B);
+            int at = SlotHash(key);
+            while (carryKeys[at] != 0) at = (at + 1) & carryMask;
+            carryKeys[at] = key;
+            carryIndex[at] = k;
+        }
+    }
+
+    /// <summary>The last step's candidate for the pair of slots <paramref name="a"/> and <paramref name="b"/>, or −1.</summary>
+    int CarriedPair(int a, int b)
+    {
+        ulong key = SlotKey(a, b);
+        for (int at = SlotHash(key); ; at = (at + 1) & carryMask)
+        {
+            ulong k = carryKeys[at];
+            if (k == key) return carryIndex[at];
+            if (k == 0) return -1;
+        }
+    }
+
+    /// <summary>A pair of distinct slots, lower first, plus one so that no pair is 0 (an empty place).</summary>
+    static ulong SlotKey(int a, int b) => a < b ? ((ulong)(uint)a << 32 | (uint)b) + 1 : ((ulong)(uint)b << 32 | (uint)a) + 1;
+
+    int SlotHash(ulong key) => (int)((key * 0x9E3779B97F4A7C15ul) >> 32) & carryMask;
 
     /// <summary>
     /// The cheap tests, in one branch: same cell; the pair is reported only in the cell holding the
@@ -756,39 +816,58 @@ public sealed partial class PhysicsWorld
             c.B = sh.B;
             c.Radius = sh.Radius;
             c.Round = sh.Kind is ShapeKind.Sphere or ShapeKind.Capsule;
-            // After a pair search every pair is tested afresh, so travel starts again from nothing.
-            if (!flagsValid) travel[i] = 0;
-            else if (lostCores) travel[i] = float.PositiveInfinity;
-            else travel[i] += Travel(in coresBefore[i], in c);
+            // Travel starts again at each pair search: a sorted search tests every pair afresh, and
+            // pairs carried over took their travel so far off their slack, so only this step's counts.
+            if (lostCores) travel[i] = float.PositiveInfinity;
+            else if (flagsValid) travel[i] += Travel(in coresBefore[i], in c);
+            else travel[i] = carried ? Travel(in coresBefore[i], in c) : 0;
         }
-        if (flagsValid) TestTriggersInPlace();
+        if (flagsValid || carried) TestTriggersInPlace();
         else TestTriggersSorted();
         flagsValid = true;
+        carried = false;
     }
 
     /// <summary>
-    /// The candidates are those of the last step, in the same order: each one's overlap is compared
-    /// with its own flag from the last step, with no sorting at all. (Most steps go this way; the
-    /// sorted merge runs when the pair search ran again.)
+    /// The candidates are those of the last step, in the same order, or were found again by a new
+    /// pair search with every collider in its slot: each one's overlap is compared with its own flag
+    /// from the last step, with no sorting at all. (The sorted merge runs only when slots moved.)
     /// </summary>
     void TestTriggersInPlace()
     {
         int exits = 0;
         if (exitIndex.Length < candidateCount) exitIndex = new int[candidates.Length];
+        if (budgets.Length < candidates.Length) Array.Resize(ref budgets, candidates.Length);
+        if (carried && matchedBefore.Length < candidateCountBefore) matchedBefore = new byte[candidatesBefore.Length];
+        if (carried) Array.Clear(matchedBefore, 0, candidateCountBefore);
         var flags = overlapFlags;
         bool sawStays = anyStayListener;
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidates[k];
             if (!cand.Trigger) continue;
-            bool was = flags[k] != 0;
+            bool was;
+            float budget;
             float moved = travel[cand.A] + travel[cand.B];
+            if (carried)
+            {
+                int before = CarriedPair(cand.A, cand.B);
+                was = before >= 0 && flagsBefore[before] != 0;
+                budget = before >= 0 ? budgetsBefore[before] : 0;
+                if (before >= 0) matchedBefore[before] = 1;
+            }
+            else
+            {
+                was = flags[k] != 0;
+                budget = budgets[k];
+            }
             bool overlap = was;
-            if (moved >= budgets[k])
+            if (moved >= budget)
             {
                 overlap = TriggerOverlap(cand.A, cand.B, out float slack);
-                budgets[k] = moved + slack;
+                budget = moved + slack;
             }
+            budgets[k] = budget;
             flags[k] = overlap ? (byte)1 : (byte)0;
             if (!overlap)
             {
@@ -803,15 +882,20 @@ public sealed partial class PhysicsWorld
             AddEvent(was ? PhysicsEventKind.Stay : PhysicsEventKind.Enter,
                 colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
         }
-        for (int e = 0; e < exits; e++)
-        {
-            ref var cand = ref candidates[exitIndex[e]];
-            ref var pa = ref proxies[cand.A];
-            ref var pb = ref proxies[cand.B];
-            bool aLow = pa.Serial < pb.Serial;
-            AddEvent(PhysicsEventKind.Exit, colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
-        }
+        for (int e = 0; e < exits; e++) AddExit(in candidates[exitIndex[e]]);
+        // Overlaps the new search did not find again (a layer or a listener changed) have ended.
+        if (carried)
+            for (int k = 0; k < candidateCountBefore; k++)
+                if (candidatesBefore[k].Trigger && flagsBefore[k] != 0 && matchedBefore[k] == 0) AddExit(in candidatesBefore[k]);
         beforeCurrent = false;
+    }
+
+    void AddExit(in PairCandidate cand)
+    {
+        ref var pa = ref proxies[cand.A];
+        ref var pb = ref proxies[cand.B];
+        bool aLow = pa.Serial < pb.Serial;
+        AddEvent(PhysicsEventKind.Exit, colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
     }
 
     /// <summary>
