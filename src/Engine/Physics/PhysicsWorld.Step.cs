@@ -42,6 +42,9 @@ internal struct PairCandidate
     public int A;
     public int B;
     public bool Trigger;
+
+    /// <summary>Someone on either side takes trigger stays (listeners changing make the pair search run again, so this holds while the pair does).</summary>
+    public bool Stays;
 }
 
 public sealed partial class PhysicsWorld
@@ -270,7 +273,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Reads static colliders and the offsets of body colliders from their nodes.</summary>
     void SyncCollidersIn()
     {
-        bool anyStay = false;
         for (int i = 0; i < proxyCount; i++)
         {
             ref var p = ref proxies[i];
@@ -284,7 +286,6 @@ public sealed partial class PhysicsWorld
                 byte listen = ListenersOf(col);
                 if (listen != p.Listen) { p.Listen = listen; pairsStale = true; }
             }
-            anyStay |= (p.Listen & ListensStay) != 0;
             if (p.Kind == BodyKind.None)
             {
                 var pos = node.Position;
@@ -311,11 +312,7 @@ public sealed partial class PhysicsWorld
                 else ComputeRelative(i, col.attachedBody!);
             }
         }
-        anyStayListener = anyStay;
     }
-
-    /// <summary>Whether any live component takes trigger stays; when none does, a lasting overlap costs its test only.</summary>
-    bool anyStayListener;
 
     const byte ListensTrigger = 1;
     const byte ListensStrike = 2;
@@ -652,6 +649,7 @@ public sealed partial class PhysicsWorld
         c.A = a;
         c.B = b;
         c.Trigger = trigger;
+        c.Stays = trigger && ((proxies[a].Listen | proxies[b].Listen) & ListensStay) != 0;
     }
 
     bool IsMovable(in Proxy p) => p.Kind switch
@@ -841,7 +839,6 @@ public sealed partial class PhysicsWorld
         if (carried && matchedBefore.Length < candidateCountBefore) matchedBefore = new byte[candidatesBefore.Length];
         if (carried) Array.Clear(matchedBefore, 0, candidateCountBefore);
         var flags = overlapFlags;
-        bool sawStays = anyStayListener;
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidates[k];
@@ -865,19 +862,24 @@ public sealed partial class PhysicsWorld
             if (moved >= budget)
             {
                 overlap = TriggerOverlap(cand.A, cand.B, out float slack);
-                budget = moved + slack;
+                budgets[k] = moved + slack;
+                flags[k] = overlap ? (byte)1 : (byte)0;
             }
-            budgets[k] = budget;
-            flags[k] = overlap ? (byte)1 : (byte)0;
+            else if (carried)
+            {
+                budgets[k] = budget;
+                flags[k] = overlap ? (byte)1 : (byte)0;
+            }
+            // Most pairs end here: untested, unchanged, and nothing to say.
+            else if (!was || !cand.Stays) continue;
             if (!overlap)
             {
                 if (was) exitIndex[exits++] = k;
                 continue;
             }
-            if (was && !sawStays) continue;
+            if (was && !cand.Stays) continue;
             ref var pa = ref proxies[cand.A];
             ref var pb = ref proxies[cand.B];
-            if (was && ((pa.Listen | pb.Listen) & ListensStay) == 0) continue;
             bool aLow = pa.Serial < pb.Serial;
             AddEvent(was ? PhysicsEventKind.Stay : PhysicsEventKind.Enter,
                 colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
