@@ -41,7 +41,6 @@ internal struct PairCandidate
 {
     public int A;
     public int B;
-    public bool Trigger;
 
     /// <summary>Someone on either side takes trigger stays (listeners changing make the pair search run again, so this holds while the pair does).</summary>
     public bool Stays;
@@ -85,7 +84,10 @@ public sealed partial class PhysicsWorld
     int eventCount;
     PhysicsEvent[] strikes = new PhysicsEvent[32];
     int strikeCount;
+    // Trigger pairs, and apart from them the solid pairs whose contacts are ours.
     PairCandidate[] candidates = new PairCandidate[256];
+    PairCandidate[] contacts = new PairCandidate[256];
+    int contactCount;
     int[] firm = new int[256];
     OverlapPair[] overlapNow = new OverlapPair[256];
     OverlapPair[] overlapBefore = new OverlapPair[256];
@@ -198,6 +200,7 @@ public sealed partial class PhysicsWorld
         int want = proxyCount * 4;
         if (proxyCount > pairs) { previous.Reserve(proxyCount); current.Reserve(proxyCount); }
         if (candidates.Length < want) Array.Resize(ref candidates, want);
+        if (contacts.Length < proxyCount * 2) Array.Resize(ref contacts, proxyCount * 2);
         if (overlapFlags.Length < candidates.Length) { KeepOverlaps(); Array.Resize(ref overlapFlags, candidates.Length); }
         if (overlapNow.Length < want) GrowOverlaps(want);
         if (events.Length < proxyCount * 4) Array.Resize(ref events, proxyCount * 4);
@@ -503,6 +506,7 @@ public sealed partial class PhysicsWorld
         if (flagsValid) CarryPairs();
         else KeepOverlaps();
         candidateCount = 0;
+        contactCount = 0;
         pairsStale = false;
         stepsOnPairs = 0;
         int buckets = bucketMask + 1;
@@ -579,7 +583,6 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidatesBefore[k];
-            if (!cand.Trigger) continue;
             // What is left of its slack; none when unknown (travel lost with the cores).
             float left = budgetsBefore[k] - (travel[cand.A] + travel[cand.B]);
             budgetsBefore[k] = left > 0 ? left : 0;
@@ -644,12 +647,17 @@ public sealed partial class PhysicsWorld
 
     void AddCandidate(int a, int b, bool trigger)
     {
+        if (!trigger)
+        {
+            if (contactCount == contacts.Length) Array.Resize(ref contacts, contactCount * 2);
+            contacts[contactCount++] = new PairCandidate { A = a, B = b };
+            return;
+        }
         if (candidateCount == candidates.Length) Array.Resize(ref candidates, candidateCount * 2);
         ref var c = ref candidates[candidateCount++];
         c.A = a;
         c.B = b;
-        c.Trigger = trigger;
-        c.Stays = trigger && ((proxies[a].Listen | proxies[b].Listen) & ListensStay) != 0;
+        c.Stays = ((proxies[a].Listen | proxies[b].Listen) & ListensStay) != 0;
     }
 
     bool IsMovable(in Proxy p) => p.Kind switch
@@ -665,12 +673,11 @@ public sealed partial class PhysicsWorld
         firmCount = 0;
         for (int pass = 0; pass < 2; pass++)
         {
-            int count = pass == 0 ? candidateCount : firmCount;
+            int count = pass == 0 ? contactCount : firmCount;
             for (int m = 0; m < count; m++)
             {
                 int k = pass == 0 ? m : firm[m];
-                ref var cand = ref candidates[k];
-                if (cand.Trigger) continue;
+                ref var cand = ref contacts[k];
                 ref var pa = ref proxies[cand.A];
                 ref var pb = ref proxies[cand.B];
                 // The second pass only pushes characters back out of what does not give way.
@@ -842,7 +849,6 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidates[k];
-            if (!cand.Trigger) continue;
             bool was;
             float budget;
             float moved = travel[cand.A] + travel[cand.B];
@@ -888,7 +894,7 @@ public sealed partial class PhysicsWorld
         // Overlaps the new search did not find again (a layer or a listener changed) have ended.
         if (carried)
             for (int k = 0; k < candidateCountBefore; k++)
-                if (candidatesBefore[k].Trigger && flagsBefore[k] != 0 && matchedBefore[k] == 0) AddExit(in candidatesBefore[k]);
+                if (flagsBefore[k] != 0 && matchedBefore[k] == 0) AddExit(in candidatesBefore[k]);
         beforeCurrent = false;
     }
 
@@ -944,7 +950,7 @@ public sealed partial class PhysicsWorld
         Array.Clear(overlapBefore, 0, overlapBeforeCount);
         int n = 0;
         for (int k = 0; k < candidateCount; k++)
-            if (candidates[k].Trigger && overlapFlags[k] != 0) RecordOverlap(k, n++);
+            if (overlapFlags[k] != 0) RecordOverlap(k, n++);
         SortByKey(n);
         (overlapBefore, overlapNow) = (overlapNow, overlapBefore);
         (keysBefore, keysNow) = (keysNow, keysBefore);
@@ -979,7 +985,6 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidates[k];
-            if (!cand.Trigger) continue;
             bool overlap = TriggerOverlap(cand.A, cand.B, out budgets[k]);
             overlapFlags[k] = overlap ? (byte)1 : (byte)0;
             if (overlap) RecordOverlap(k, n++);
