@@ -32,6 +32,12 @@ public sealed class DesktopOptions
     /// </summary>
     public bool Multisampling { get; init; }
 
+    /// <summary>
+    /// Runs every frame as this many seconds instead of the real time it took (tests: a window run
+    /// that repeats exactly, like a headless one); null, the default, runs in real time.
+    /// </summary>
+    internal float? FixedFrameSeconds { get; init; }
+
     /// <summary>Window title. Default "Megaphone".</summary>
     public string Title { get; init; } = "Megaphone";
 
@@ -53,7 +59,8 @@ public static class DesktopHost
 
     /// <summary>
     /// Opens the window, runs the frame loop (input, <see cref="Scene.Frame"/>, drawing, the
-    /// after-frame callback) and closes on the window's close button, Escape, or the frame or
+    /// after-frame callback; each frame is simulated on a thread of its own while the one before
+    /// is drawn, and the callback runs on the calling thread once its frame is done) and closes on the window's close button, Escape, or the frame or
     /// time limit; then saves the screenshot if asked. Returns <see cref="Ok"/> on a normal end,
     /// <see cref="Failed"/> (with one line on standard error) when there is no display to open the
     /// window on or the screenshot cannot be written (nothing is written then).
@@ -99,28 +106,57 @@ public static class DesktopHost
             Raylib.SetTargetFPS(0);
             Raylib.SetExitKey(KeyboardKey.Escape);
             Raylib.SetWindowMinSize(320, 180);
-            using var scenePass = new SceneRenderer();
-            using var widgetPass = new WidgetRenderer(Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf"));
-            scene.Input.AddSource(new WindowInput());
+            using var passes = new WindowPasses(Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf"));
+            var input = new WindowInput();
+            scene.Input.AddSource(input);
             var stats = options.Stats;
             var pacer = new FramePacer();
             long frames = 0;
             var clock = Stopwatch.StartNew();
 
+            // Frame n+1 is simulated and gathered on the simulation thread while the window's thread
+            // draws frame n from its copy; they meet after each frame. Input is read here, before the
+            // frame that uses it starts, and all GL calls stay on this thread.
+            float frameSeconds = 0;
+            int width = 0, height = 0, back = 0;
+            using var simulation = new SimulationThread(() =>
+            {
+                long start = Stopwatch.GetTimestamp();
+                scene.Frame(frameSeconds);
+                stats.SimulationMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                passes.Gather(scene, width, height, back);
+                stats.SimulationAllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
+            }, "Megaphone simulation");
+            int front = -1;
+
             while (!Raylib.WindowShouldClose())
             {
-                if (options.Frames is { } maxFrames && frames >= maxFrames) break;
-                if (options.Seconds is { } maxSeconds && clock.Elapsed.TotalSeconds >= maxSeconds) break;
-                float frameSeconds = pacer.BeginFrame();
-                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-                scene.Input.ScreenSize = new Vector2(width, height);
-                scene.Frame(frameSeconds);
-                long submit = Stopwatch.GetTimestamp();
-                DrawFrame(scene, scenePass, widgetPass, width, height, stats);
-                long present = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
-                stats.SubmitMilliseconds = Stopwatch.GetElapsedTime(submit, present).TotalMilliseconds;
-                stats.PresentMilliseconds = Stopwatch.GetElapsedTime(present).TotalMilliseconds;
+                bool more = !(options.Frames is { } maxFrames && frames >= maxFrames)
+                    && !(options.Seconds is { } maxSeconds && clock.Elapsed.TotalSeconds >= maxSeconds);
+                if (more)
+                {
+                    frameSeconds = pacer.BeginFrame();
+                    if (options.FixedFrameSeconds is { } fixedSeconds) frameSeconds = fixedSeconds;
+                    width = Raylib.GetScreenWidth();
+                    height = Raylib.GetScreenHeight();
+                    scene.Input.ScreenSize = new Vector2(width, height);
+                    input.Capture();
+                    NavigationDebugDrawer.ReadToggle();
+                    back = front == 0 ? 1 : 0;
+                    simulation.Start();
+                }
+                if (front >= 0)
+                {
+                    long submit = Stopwatch.GetTimestamp();
+                    passes.Draw(front, stats);
+                    long present = Stopwatch.GetTimestamp();
+                    Raylib.EndDrawing();
+                    stats.SubmitMilliseconds = Stopwatch.GetElapsedTime(submit, present).TotalMilliseconds;
+                    stats.PresentMilliseconds = Stopwatch.GetElapsedTime(present).TotalMilliseconds;
+                }
+                if (!more) break;
+                simulation.Wait();
+                front = back;
                 frames++;
                 options.AfterFrame?.Invoke(scene);
                 pacer.WaitForNextFrame(scene.Time.TargetFrameRate);
@@ -129,8 +165,12 @@ public static class DesktopHost
             if (options.ScreenshotPath is { } path)
             {
                 // The back buffer is gone after the last swap: draw the final state once more and read it before swapping.
-                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-                DrawFrame(scene, scenePass, widgetPass, width, height, stats);
+                if (front < 0)
+                {
+                    passes.Gather(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0);
+                    front = 0;
+                }
+                passes.Draw(front, stats);
                 Rlgl.DrawRenderBatchActive();
                 var shot = Raylib.LoadImageFromScreen();
                 Raylib.EndDrawing();
@@ -150,24 +190,6 @@ public static class DesktopHost
         }
     }
 
-    static void DrawFrame(Scene scene, SceneRenderer scenePass, WidgetRenderer widgetPass, int width, int height, DesktopStats stats)
-    {
-        Raylib.BeginDrawing();
-        var sky = scene.Lighting.Sky;
-        Raylib.ClearBackground(new Color(ToByte(sky.R), ToByte(sky.G), ToByte(sky.B), (byte)255));
-        scenePass.Draw(scene, width, height);
-        NavigationDebugDrawer.Draw(scene, width, height);
-        widgetPass.Draw(scene, width, height);
-        var drawn = scenePass.Stats;
-        stats.Triangles = drawn.Triangles;
-        stats.Instances = drawn.Instances;
-        stats.Culled = drawn.Culled;
-        stats.DrawCalls = drawn.DrawCalls;
-        stats.GatherMilliseconds = drawn.GatherMilliseconds;
-        stats.Frames = drawn.Frames;
-    }
-
-    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f) * 255f);
 }
 
 /// <summary>

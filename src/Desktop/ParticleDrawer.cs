@@ -7,7 +7,7 @@ using EngineColor = Megaphone.Engine.Rendering.Color;
 namespace Megaphone.Desktop;
 
 /// <summary>
-/// Draws the scene's live particle systems after the opaque geometry: camera-facing quads batched
+/// Draws the scene's live particle systems, as <see cref="Gather"/> copied them, after the opaque geometry: camera-facing quads batched
 /// per picture (a soft dot when a system has none), small cubes for mesh particles. Particles test
 /// depth but do not write it, so they never hide each other or what lies behind a see-through one.
 /// </summary>
@@ -50,19 +50,141 @@ internal sealed class ParticleDrawer : IDisposable
         }
     }
 
+    /// <summary>One system as a frame shows it: billboard corners and colours, or cube centres, sizes and colours.</summary>
+    internal sealed class Entry
+    {
+        public ParticleSystem System = null!;
+        public ParticleImage? Image;
+        public bool Additive, Cubes;
+        public int Count, Capacity;
+        public float[] Corners = [];
+        public byte[] Colors = [];
+        public Vector3[] Centers = [];
+        public float[] Sizes = [];
+        public Color[] CubeColors = [];
+    }
+
+    /// <summary>
+    /// The particles of one frame, copied out of the scene (see <see cref="Gather"/>) so the next
+    /// frame may move them while this one is drawn. Entries are kept and reused: steady frames allocate nothing.
+    /// </summary>
+    internal sealed class Slot
+    {
+        readonly List<Entry> entries = new();
+        public int Count { get; private set; }
+
+        public ReadOnlySpan<Entry> Entries => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries)[..Count];
+
+        public Entry Next()
+        {
+            if (Count == entries.Count) entries.Add(new Entry());
+            return entries[Count++];
+        }
+
+        public void Clear()
+        {
+            // Let go of systems that are gone; the arrays stay for the next frame.
+            foreach (var e in Entries) { e.System = null!; e.Image = null; }
+            Count = 0;
+        }
+    }
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
     /// <summary>
-    /// Draws every live system of <paramref name="scene"/> through <paramref name="viewProjection"/>
-    /// (the scene pass's matrix, world to clip, row-vector convention); billboards face along the
-    /// camera's world <paramref name="right"/> and <paramref name="up"/>. Call with depth testing on.
+    /// Copies the live <paramref name="systems"/> into <paramref name="slot"/>: billboards are turned
+    /// to face along the camera's world <paramref name="right"/> and <paramref name="up"/> here, so
+    /// drawing only uploads. No GL call: any thread.
     /// </summary>
-    public void Draw(Scene scene, in Matrix4x4 viewProjection, Vector3 right, Vector3 up)
+    public static void Gather(ReadOnlySpan<ParticleSystem> systems, Vector3 right, Vector3 up, Slot slot)
+    {
+        foreach (var system in systems)
+        {
+            if (system.Count == 0) continue;
+            var entry = slot.Next();
+            entry.System = system;
+            entry.Image = system.Image;
+            entry.Additive = system.Additive;
+            entry.Cubes = system.Look == ParticleLook.Mesh;
+            if (entry.Cubes) GatherCubes(system, entry);
+            else GatherQuads(system, entry, right, up);
+        }
+    }
+
+    static void GatherQuads(ParticleSystem system, Entry entry, Vector3 right, Vector3 up)
+    {
+        var positions = system.Positions;
+        var sizes = system.Sizes;
+        var colors = system.Colors;
+        // Quads index with 16 bits: 16 384 particles a system at most.
+        int capacity = Math.Min(Math.Max(system.MaxParticles, positions.Length), ushort.MaxValue / 4);
+        entry.Capacity = capacity;
+        if (entry.Corners.Length < capacity * 12)
+        {
+            entry.Corners = new float[capacity * 12];
+            entry.Colors = new byte[capacity * 16];
+        }
+        int n = Math.Min(positions.Length, capacity);
+        var v = entry.Corners.AsSpan();
+        var c = entry.Colors.AsSpan();
+        int quads = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var rgba = ToBytes(colors[i]);
+            if (rgba.A == 0) continue;
+            var p = positions[i];
+            float h = sizes[i] * 0.5f;
+            var r = right * h;
+            var u = up * h;
+            int at = quads * 12;
+            Corner(v, at, p - r + u); Corner(v, at + 3, p - r - u); Corner(v, at + 6, p + r - u); Corner(v, at + 9, p + r + u);
+            int ci = quads * 16;
+            for (int k = 0; k < 4; k++)
+            {
+                c[ci + k * 4] = rgba.R; c[ci + k * 4 + 1] = rgba.G; c[ci + k * 4 + 2] = rgba.B; c[ci + k * 4 + 3] = rgba.A;
+            }
+            quads++;
+        }
+        entry.Count = quads;
+    }
+
+    static void Corner(Span<float> at, int i, Vector3 p)
+    {
+        at[i] = p.X;
+        at[i + 1] = p.Y;
+        at[i + 2] = p.Z;
+    }
+
+    static void GatherCubes(ParticleSystem system, Entry entry)
+    {
+        var positions = system.Positions;
+        int n = positions.Length;
+        if (entry.Centers.Length < n)
+        {
+            // Room for the system's most, so a cloud that grows does not regrow the arrays frame after frame.
+            int size = Math.Max(Math.Max(n, system.MaxParticles), entry.Centers.Length * 2);
+            entry.Centers = new Vector3[size];
+            entry.Sizes = new float[size];
+            entry.CubeColors = new Color[size];
+        }
+        positions.CopyTo(entry.Centers);
+        system.Sizes.CopyTo(entry.Sizes);
+        var colors = system.Colors;
+        for (int i = 0; i < n; i++) entry.CubeColors[i] = ToBytes(colors[i]);
+        entry.Count = n;
+    }
+
+    /// <summary>
+    /// Draws what <see cref="Gather"/> put in <paramref name="slot"/> through
+    /// <paramref name="viewProjection"/> (the scene pass's matrix, world to clip, row-vector
+    /// convention). Call on the window's thread with depth testing on.
+    /// </summary>
+    public void Draw(Slot slot, in Matrix4x4 viewProjection)
     {
         int drawn = 0;
-        var systems = scene.Particles.Systems;
-        if (systems.Length > 0)
+        var entries = slot.Entries;
+        if (entries.Length > 0)
         {
             EnsureLoaded();
             Rlgl.DrawRenderBatchActive();
@@ -74,12 +196,11 @@ internal sealed class ParticleDrawer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            foreach (var system in systems)
+            foreach (var entry in entries)
             {
-                if (system.Count == 0) continue;
-                Raylib.BeginBlendMode(system.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                if (system.Look == ParticleLook.Mesh) drawn += DrawCubes(system);
-                else drawn += DrawQuads(system, TextureOf(system.Image), right, up);
+                Raylib.BeginBlendMode(entry.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                if (entry.Cubes) drawn += DrawCubes(entry);
+                else drawn += DrawQuads(entry, TextureOf(entry.Image));
                 Raylib.EndBlendMode();
             }
             Rlgl.DrawRenderBatchActive();
@@ -90,42 +211,17 @@ internal sealed class ParticleDrawer : IDisposable
         DrawnLastFrame = drawn;
     }
 
-    unsafe int DrawQuads(ParticleSystem system, Texture2D texture, Vector3 right, Vector3 up)
+    unsafe int DrawQuads(Entry entry, Texture2D texture)
     {
-        var positions = system.Positions;
-        var sizes = system.Sizes;
-        var colors = system.Colors;
-        // Quads index with 16 bits: 16 384 particles a system at most.
-        int capacity = Math.Min(Math.Max(system.MaxParticles, positions.Length), ushort.MaxValue / 4);
-        if (!buffers.TryGetValue(system, out var buffer) || buffer.Capacity < capacity)
+        int quads = entry.Count;
+        if (quads == 0) return 0;
+        if (!buffers.TryGetValue(entry.System, out var buffer) || buffer.Capacity < entry.Capacity)
         {
             if (buffer is not null) Raylib.UnloadMesh(buffer.Mesh);
-            buffers[system] = buffer = new QuadBuffer(capacity);
+            buffers[entry.System] = buffer = new QuadBuffer(entry.Capacity);
         }
-        int n = Math.Min(positions.Length, buffer.Capacity);
-        float* v = buffer.Mesh.Vertices;
-        byte* c = buffer.Mesh.Colors;
-        int quads = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var rgba = ToBytes(colors[i]);
-            if (rgba.A == 0) continue;
-            var p = positions[i];
-            float h = sizes[i] * 0.5f;
-            var r = right * h;
-            var u = up * h;
-            Corner(v, p - r + u); Corner(v + 3, p - r - u); Corner(v + 6, p + r - u); Corner(v + 9, p + r + u);
-            for (int k = 0; k < 4; k++)
-            {
-                c[k * 4] = rgba.R; c[k * 4 + 1] = rgba.G; c[k * 4 + 2] = rgba.B; c[k * 4 + 3] = rgba.A;
-            }
-            v += 12;
-            c += 16;
-            quads++;
-        }
-        if (quads == 0) return 0;
-        Raylib.UpdateMeshBuffer(buffer.Mesh, 0, buffer.Mesh.Vertices, quads * 12 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(buffer.Mesh, 3, buffer.Mesh.Colors, quads * 16, 0);
+        fixed (float* v = entry.Corners) Raylib.UpdateMeshBuffer(buffer.Mesh, 0, v, quads * 12 * sizeof(float), 0);
+        fixed (byte* c = entry.Colors) Raylib.UpdateMeshBuffer(buffer.Mesh, 3, c, quads * 16, 0);
         var mesh = buffer.Mesh;
         mesh.TriangleCount = quads * 2;
         Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
@@ -133,24 +229,14 @@ internal sealed class ParticleDrawer : IDisposable
         return quads;
     }
 
-    static unsafe void Corner(float* at, Vector3 p)
+    static int DrawCubes(Entry entry)
     {
-        at[0] = p.X;
-        at[1] = p.Y;
-        at[2] = p.Z;
-    }
-
-    static int DrawCubes(ParticleSystem system)
-    {
-        var positions = system.Positions;
-        var sizes = system.Sizes;
-        var colors = system.Colors;
-        for (int i = 0; i < positions.Length; i++)
+        for (int i = 0; i < entry.Count; i++)
         {
-            float s = sizes[i];
-            Raylib.DrawCube(positions[i], s, s, s, ToBytes(colors[i]));
+            float s = entry.Sizes[i];
+            Raylib.DrawCube(entry.Centers[i], s, s, s, entry.CubeColors[i]);
         }
-        return positions.Length;
+        return entry.Count;
     }
 
     static Color ToBytes(EngineColor c) => new(

@@ -31,8 +31,17 @@ public sealed class DesktopStats
     /// <summary>Frames drawn.</summary>
     public long Frames { get; internal set; }
 
-    /// <summary>Milliseconds spent walking the live renderers and building the batches, last frame (CPU, before any GL call).</summary>
+    /// <summary>
+    /// Milliseconds spent copying what the frame shows out of the scene (renderers, particles,
+    /// widgets), last frame: CPU only, before any GL call, on the simulation thread.
+    /// </summary>
     public double GatherMilliseconds { get; internal set; }
+
+    /// <summary>Milliseconds <see cref="Scene.Frame"/> took, last frame, on the simulation thread (it runs while the frame before is drawn).</summary>
+    public double SimulationMilliseconds { get; internal set; }
+
+    /// <summary>Bytes the simulation thread had allocated when its last frame ended (its own counter), so steady frames can be shown to allocate nothing.</summary>
+    internal long SimulationAllocatedBytes { get; set; }
 }
 
 /// <summary>
@@ -40,6 +49,11 @@ public sealed class DesktopStats
 /// ambient light, with soft blob shadows, after frustum culling by bounding sphere.
 /// </summary>
 /// <remarks>
+/// <para>
+/// Work is split in two so the next frame can run while this one is drawn: <see cref="Gather"/>
+/// copies what the camera sees into one of two slots without a GL call (any thread, while the
+/// scene holds still), and <see cref="Draw"/> sends a slot to GL (the window's thread).
+/// </para>
 /// <para>
 /// The world is left-handed; GL is right-handed. The one mirror (z → −z) sits in the view matrix,
 /// so meshes and instance transforms go to the GPU exactly as the engine holds them, and lighting
@@ -94,9 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int IndicesPerCopy, TriangleCount, CopyCount;
     }
 
-    sealed class Batch(GpuMesh gpu)
+    sealed class Batch(EngineMesh mesh)
     {
-        public readonly GpuMesh Gpu = gpu;
+        public readonly EngineMesh Mesh = mesh;
         // Whole texture rows, so the array uploads as the texture's rows as it is.
         public Instance[] Items = new Instance[RecordsPerRow];
         public int Count;
@@ -111,6 +125,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>What one frame of the scene pass draws, copied out of the scene.</summary>
+    sealed class Slot
+    {
+        public bool HasView;
+        public Matrix4x4 ViewProjection;
+        public Vector3 CameraRight, CameraUp, SunDirection, SunColor, Ambient;
+        public readonly Dictionary<EngineMesh, Batch> Opaque = new();
+        public readonly Dictionary<EngineMesh, Batch> Transparent = new();
+        public readonly List<Batch> OpaqueList = new();
+        public readonly List<Batch> TransparentList = new();
+        public readonly Batch Shadows = new(EngineMesh.Plane);
+        public readonly ParticleDrawer.Slot Particles = new();
+        public int Culled;
+    }
+
     sealed class Program
     {
         public Shader Shader;
@@ -118,11 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly Dictionary<EngineMesh, GpuMesh> meshes = new();
-    readonly Dictionary<EngineMesh, Batch> opaque = new();
-    readonly Dictionary<EngineMesh, Batch> transparent = new();
-    readonly List<Batch> opaqueList = new();
-    readonly List<Batch> transparentList = new();
-    readonly Batch shadows;
+    readonly Slot[] slots = [new(), new()];
     readonly Program lit;
     readonly Program shadow;
     readonly Vector4[] planes = new Vector4[6];
@@ -142,52 +167,77 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         lit = Load(Shaders.LitVertex, Shaders.LitFragment);
         shadow = Load(Shaders.ShadowVertex, Shaders.ShadowFragment);
-        shadows = new Batch(Upload(EngineMesh.Plane));
     }
+
+    /// <summary>Number of slots <see cref="Gather"/> and <see cref="Draw"/> take turns on.</summary>
+    public const int SlotCount = 2;
 
     public DesktopStats Stats { get; } = new();
 
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>
+    /// Copies what the scene's main camera sees in a <paramref name="width"/> × <paramref name="height"/>
+    /// window into <paramref name="slot"/>: no GL call, so it may run on any thread while nothing
+    /// changes the scene and nothing draws that slot.
+    /// </summary>
+    public void Gather(Scene scene, int width, int height, int slot)
     {
+        var frame = slots[slot];
+        var camera = scene.MainCamera;
+        frame.HasView = camera is not null && width > 0 && height > 0;
+        Clear(frame);
+        if (camera is not null && frame.HasView)
+        {
+            var viewProjection = ViewProjection(camera, width / (float)height);
+            frame.ViewProjection = viewProjection;
+            frame.CameraRight = camera.Node.Right;
+            frame.CameraUp = camera.Node.Up;
+            var lighting = scene.Lighting;
+            frame.SunDirection = lighting.SunDirection;
+            frame.SunColor = new Vector3(lighting.SunColor.R, lighting.SunColor.G, lighting.SunColor.B);
+            frame.Ambient = new Vector3(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
+            eye = camera.Node.Position;
+            ahead = camera.Node.Forward;
+            pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(camera.FieldOfViewDegrees * (MathF.PI / 180f) * 0.5f);
+            ExtractPlanes(viewProjection);
+            GatherRenderers(frame, scene.LiveRenderers);
+            ParticleDrawer.Gather(scene.Particles.Systems, frame.CameraRight, frame.CameraUp, frame.Particles);
+        }
+    }
+
+    /// <summary>Draws what <see cref="Gather"/> put in <paramref name="slot"/> (the window's thread, inside a drawing pass).</summary>
+    public void Draw(int slot)
+    {
+        var frame = slots[slot];
         Stats.Triangles = 0;
         Stats.Instances = 0;
-        Stats.Culled = 0;
+        Stats.Culled = frame.Culled;
         Stats.DrawCalls = 0;
         Stats.Frames++;
-        var camera = scene.MainCamera;
-        if (camera is null || width <= 0 || height <= 0) return;
-
-        var viewProjection = ViewProjection(camera, width / (float)height);
-        eye = camera.Node.Position;
-        ahead = camera.Node.Forward;
-        pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(camera.FieldOfViewDegrees * (MathF.PI / 180f) * 0.5f);
-        ExtractPlanes(viewProjection);
-        long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Gather(scene.LiveRenderers);
-        Stats.GatherMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
+        if (!frame.HasView) return;
+        var viewProjection = frame.ViewProjection;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        Begin(lit, viewProjection, scene.Lighting);
-        DrawAll(opaqueList);
+        Begin(lit, frame);
+        DrawAll(frame.OpaqueList);
         Rlgl.DisableShader();
 
         Rlgl.DisableDepthMask();
-        if (shadows.Count > 0)
+        if (frame.Shadows.Count > 0)
         {
-            Begin(shadow, viewProjection, scene.Lighting);
-            DrawBatch(shadows);
+            Begin(shadow, frame);
+            DrawBatch(frame.Shadows);
             Rlgl.DisableShader();
         }
-        if (transparentList.Count > 0)
+        if (frame.TransparentList.Count > 0)
         {
-            Begin(lit, viewProjection, scene.Lighting);
-            DrawAll(transparentList);
+            Begin(lit, frame);
+            DrawAll(frame.TransparentList);
             Rlgl.DisableShader();
         }
-        particles.Draw(scene, viewProjection, camera.Node.Right, camera.Node.Up);
+        particles.Draw(frame.Particles, viewProjection);
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableDepthTest();
@@ -212,14 +262,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return view * mirror * projection;
     }
 
-    void Gather(ReadOnlySpan<MeshRenderer> renderers)
+    static void Clear(Slot frame)
     {
-        foreach (var b in opaqueList) { b.Count = 0; b.Listed = false; }
-        foreach (var b in transparentList) { b.Count = 0; b.Listed = false; }
-        opaqueList.Clear();
-        transparentList.Clear();
-        shadows.Count = 0;
+        foreach (var b in frame.OpaqueList) { b.Count = 0; b.Listed = false; }
+        foreach (var b in frame.TransparentList) { b.Count = 0; b.Listed = false; }
+        frame.OpaqueList.Clear();
+        frame.TransparentList.Clear();
+        frame.Shadows.Count = 0;
+        frame.Culled = 0;
+        frame.Particles.Clear();
+    }
 
+    void GatherRenderers(Slot frame, ReadOnlySpan<MeshRenderer> renderers)
+    {
+        var shadows = frame.Shadows;
         foreach (var r in renderers)
         {
             var mesh = r.Mesh;
@@ -249,7 +305,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             if (!Visible(center, radius))
             {
-                Stats.Culled++;
+                frame.Culled++;
                 continue;
             }
             if (coarse.TryGetValue(mesh, out var simpler) || (mesh.Coarse ?? mesh.Coarsest) is not null)
@@ -262,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var color = material.Color;
             bool seeThrough = color.A < 0.999f;
-            var batch = BatchFor(mesh, seeThrough ? transparent : opaque, seeThrough ? transparentList : opaqueList);
+            var batch = seeThrough ? BatchFor(mesh, frame.Transparent, frame.TransparentList) : BatchFor(mesh, frame.Opaque, frame.OpaqueList);
             ref var i = ref batch.Next();
             i.Row0 = new Vector4(world.M11, world.M21, world.M31, world.M41);
             i.Row1 = new Vector4(world.M12, world.M22, world.M32, world.M42);
@@ -276,13 +332,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static float InverseSquare(float s) => s != 0 ? 1f / (s * s) : 0f;
 
-    Batch BatchFor(EngineMesh mesh, Dictionary<EngineMesh, Batch> table, List<Batch> list)
+    static Batch BatchFor(EngineMesh mesh, Dictionary<EngineMesh, Batch> table, List<Batch> list)
     {
-        if (!table.TryGetValue(mesh, out var batch))
-        {
-            if (!meshes.TryGetValue(mesh, out var gpu)) meshes[mesh] = gpu = Upload(mesh);
-            table[mesh] = batch = new Batch(gpu);
-        }
+        if (!table.TryGetValue(mesh, out var batch)) table[mesh] = batch = new Batch(mesh);
         if (!batch.Listed)
         {
             batch.Listed = true;
@@ -315,19 +367,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    void Begin(Program program, in Matrix4x4 viewProjection, Lighting lighting)
+    void Begin(Program program, Slot frame)
     {
         Rlgl.EnableShader(program.Shader.Id);
         int unit = 0;
         Rlgl.SetUniform(program.Instances, &unit, (int)ShaderUniformDataType.Int, 1);
         current = program;
         // GLSL reads matrices as columns; the engine's row-vector matrix transposed is that same map.
-        Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
-        SetVector(program.SunDirection, lighting.SunDirection);
-        var sun = lighting.SunColor;
-        SetVector(program.SunColor, new Vector3(sun.R, sun.G, sun.B));
-        var ambient = lighting.Ambient;
-        SetVector(program.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
+        Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(frame.ViewProjection));
+        SetVector(program.SunDirection, frame.SunDirection);
+        SetVector(program.SunColor, frame.SunColor);
+        SetVector(program.Ambient, frame.Ambient);
     }
 
     static void SetVector(int location, Vector3 value)
@@ -343,7 +393,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(Batch batch)
     {
         if (batch.Count == 0) return;
-        var gpu = batch.Gpu;
+        if (!meshes.TryGetValue(batch.Mesh, out var gpu)) meshes[batch.Mesh] = gpu = Upload(batch.Mesh);
         int rows = (batch.Count + RecordsPerRow - 1) / RecordsPerRow;
         if (rows > batch.TextureRows)
         {
@@ -428,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var gpu in meshes.Values.Append(shadows.Gpu))
+        foreach (var gpu in meshes.Values)
         {
             Rlgl.UnloadVertexBuffer(gpu.Positions);
             Rlgl.UnloadVertexBuffer(gpu.Normals);
@@ -436,8 +486,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadVertexBuffer(gpu.Indices);
             Rlgl.UnloadVertexArray(gpu.Vao);
         }
-        foreach (var batch in opaque.Values.Concat(transparent.Values).Append(shadows))
-            if (batch.Texture != 0) Rlgl.UnloadTexture(batch.Texture);
+        foreach (var slot in slots)
+            foreach (var batch in slot.Opaque.Values.Concat(slot.Transparent.Values).Append(slot.Shadows))
+                if (batch.Texture != 0) Rlgl.UnloadTexture(batch.Texture);
         meshes.Clear();
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(shadow.Shader);

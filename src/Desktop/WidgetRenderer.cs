@@ -12,14 +12,49 @@ namespace Megaphone.Desktop;
 /// Draws the live widgets over the 3D view in drawing order, then the immediate-mode texts of
 /// the frame, with a TrueType font rasterised large and filtered so that any size reads cleanly.
 /// </summary>
+/// <remarks>
+/// <see cref="Gather"/> lays the frame's widgets out into a list of shapes and texts in one of two
+/// slots (any thread, no GL), so the next frame may move them while <see cref="Draw"/> sends
+/// this one to GL on the window's thread.
+/// </remarks>
 internal sealed unsafe class WidgetRenderer : IDisposable
 {
     /// <summary>Glyphs are rasterised at this height (px) and scaled down, with mipmaps, to the size asked.</summary>
     const int FontBaseSize = 96;
     const int CurveSegments = 48;
 
+    enum Op : byte { Rectangle, RoundedRectangle, Sector, Ring, Text, ClipBegin, ClipEnd }
+
+    /// <summary>One shape or text in window pixels (origin top-left); the meaning of A–D depends on <see cref="Op"/>.</summary>
+    struct Command
+    {
+        public Op Op;
+        public Rectangle Box;
+        public Vector2 Center;
+        public float A, B, C, D;
+        public Color Color;
+        public string? Text;
+        public TextAlignment Alignment;
+    }
+
+    sealed class Slot
+    {
+        public Command[] Commands = new Command[64];
+        public int Count;
+
+        public ref Command Next(Op op)
+        {
+            if (Count == Commands.Length) Array.Resize(ref Commands, Commands.Length * 2);
+            ref var c = ref Commands[Count++];
+            c = default;
+            c.Op = op;
+            return ref c;
+        }
+    }
+
     readonly Font font;
     readonly bool ownsFont;
+    readonly Slot[] slots = [new(), new()];
     Widget[] order = new Widget[64];
     byte[] utf8 = new byte[256];
 
@@ -46,8 +81,12 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         font.Texture = texture;
     }
 
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>Lays out the scene's live widgets and this frame's texts into <paramref name="slot"/>. No GL call: any thread.</summary>
+    public void Gather(Scene scene, int height, int slot)
     {
+        var frame = slots[slot];
+        for (int i = 0; i < frame.Count; i++) frame.Commands[i].Text = null;
+        frame.Count = 0;
         var live = scene.LiveWidgets;
         if (order.Length < live.Length) order = new Widget[Math.Max(live.Length, order.Length * 2)];
         live.CopyTo(order);
@@ -57,8 +96,8 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         {
             switch (widget)
             {
-                case Image image: DrawImage(image, height); break;
-                case TextLabel label: DrawLabel(label, height); break;
+                case Image image: GatherImage(frame, image, height); break;
+                case TextLabel label: GatherLabel(frame, label, height); break;
             }
         }
         Array.Clear(order, 0, live.Length);
@@ -68,11 +107,31 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         {
             var text = texts[i];
             var r = text.Rect;
-            DrawText(text.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), text.FontSize, text.Alignment, text.Color);
+            AddText(frame, text.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), text.FontSize, text.Alignment, text.Color);
         }
     }
 
-    void DrawImage(Image image, int screenHeight)
+    /// <summary>Draws what <see cref="Gather"/> put in <paramref name="slot"/> (the window's thread, inside a drawing pass).</summary>
+    public void Draw(int slot)
+    {
+        var frame = slots[slot];
+        for (int i = 0; i < frame.Count; i++)
+        {
+            ref var c = ref frame.Commands[i];
+            switch (c.Op)
+            {
+                case Op.Rectangle: Raylib.DrawRectangleRec(c.Box, c.Color); break;
+                case Op.RoundedRectangle: Raylib.DrawRectangleRounded(c.Box, c.A, 12, c.Color); break;
+                case Op.Sector: Raylib.DrawCircleSector(c.Center, c.A, c.B, c.C, CurveSegments, c.Color); break;
+                case Op.Ring: Raylib.DrawRing(c.Center, c.A, c.B, c.C, c.D, CurveSegments, c.Color); break;
+                case Op.Text: DrawText(c.Text!, c.Box, c.A, c.Alignment, c.Color); break;
+                case Op.ClipBegin: Raylib.BeginScissorMode((int)c.Box.X, (int)c.Box.Y, (int)c.Box.Width, (int)c.Box.Height); break;
+                case Op.ClipEnd: Raylib.EndScissorMode(); break;
+            }
+        }
+    }
+
+    static void GatherImage(Slot frame, Image image, int screenHeight)
     {
         if (!WidgetLayout.TryGetScreenRect(image, image.Size, out var rect, out var scale)) return;
         var color = ToRaylib(image.Color);
@@ -91,14 +150,16 @@ internal sealed unsafe class WidgetRenderer : IDisposable
 
         if (horizontal && image.Shape == ImageShape.Rectangle)
         {
-            Raylib.DrawRectangleRec(box with { Width = box.Width * fill }, color);
+            ref var bar = ref frame.Next(Op.Rectangle);
+            bar.Box = box with { Width = box.Width * fill };
+            bar.Color = color;
             return;
         }
         bool clip = horizontal || (radial && image.Shape is ImageShape.Rectangle or ImageShape.RoundedRectangle);
         if (clip)
         {
-            Raylib.BeginScissorMode((int)MathF.Floor(box.X), (int)MathF.Floor(box.Y),
-                (int)MathF.Ceiling(horizontal ? box.Width * fill : box.Width), (int)MathF.Ceiling(box.Height));
+            frame.Next(Op.ClipBegin).Box = new Rectangle(MathF.Floor(box.X), MathF.Floor(box.Y),
+                MathF.Ceiling(horizontal ? box.Width * fill : box.Width), MathF.Ceiling(box.Height));
         }
         switch (image.Shape)
         {
@@ -107,42 +168,71 @@ internal sealed unsafe class WidgetRenderer : IDisposable
                 if (radial)
                 {
                     float reach = MathF.Sqrt(box.Width * box.Width + box.Height * box.Height) * 0.5f + 1;
-                    Raylib.DrawCircleSector(center, reach, start, end, CurveSegments, color);
+                    Sector(frame, center, reach, start, end, color);
                 }
-                else if (image.Shape == ImageShape.Rectangle) Raylib.DrawRectangleRec(box, color);
+                else if (image.Shape == ImageShape.Rectangle)
+                {
+                    ref var c = ref frame.Next(Op.Rectangle);
+                    c.Box = box;
+                    c.Color = color;
+                }
                 else
                 {
                     float corner = MathF.Min(image.CornerRadius * unit, MathF.Min(box.Width, box.Height) * 0.5f);
-                    float roundness = MathF.Min(box.Width, box.Height) > 0 ? corner * 2 / MathF.Min(box.Width, box.Height) : 0;
-                    Raylib.DrawRectangleRounded(box, roundness, 12, color);
+                    ref var c = ref frame.Next(Op.RoundedRectangle);
+                    c.Box = box;
+                    c.A = MathF.Min(box.Width, box.Height) > 0 ? corner * 2 / MathF.Min(box.Width, box.Height) : 0;
+                    c.Color = color;
                 }
                 break;
             case ImageShape.Circle:
-                Raylib.DrawCircleSector(center, outer, start, end, CurveSegments, color);
+                Sector(frame, center, outer, start, end, color);
                 break;
             case ImageShape.Ring:
-                float inner = MathF.Max(0, outer - image.RingThickness * unit);
-                Raylib.DrawRing(center, inner, outer, start, end, CurveSegments, color);
+                ref var ring = ref frame.Next(Op.Ring);
+                ring.Center = center;
+                ring.A = MathF.Max(0, outer - image.RingThickness * unit);
+                ring.B = outer;
+                ring.C = start;
+                ring.D = end;
+                ring.Color = color;
                 break;
         }
-        if (clip)
-        {
-            Raylib.EndScissorMode();
-        }
+        if (clip) frame.Next(Op.ClipEnd);
     }
 
-    void DrawLabel(TextLabel label, int screenHeight)
+    static void Sector(Slot frame, Vector2 center, float radius, float start, float end, Color color)
+    {
+        ref var c = ref frame.Next(Op.Sector);
+        c.Center = center;
+        c.A = radius;
+        c.B = start;
+        c.C = end;
+        c.Color = color;
+    }
+
+    static void GatherLabel(Slot frame, TextLabel label, int screenHeight)
     {
         if (label.Text.Length == 0 || !WidgetLayout.TryGetScreenRect(label, label.Size, out var rect, out var scale)) return;
         var r = rect.ToTopLeft(screenHeight);
-        DrawText(label.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), label.FontSize * MathF.Abs(scale.Y), label.Alignment, label.DrawColor);
+        AddText(frame, label.Text, new Rectangle(r.X, r.Y, r.Width, r.Height), label.FontSize * MathF.Abs(scale.Y), label.Alignment, label.DrawColor);
     }
 
-    /// <summary>Draws <paramref name="text"/> aligned inside <paramref name="box"/> (window pixels, origin top-left).</summary>
-    void DrawText(string text, Rectangle box, float size, TextAlignment alignment, EngineColor color)
+    static void AddText(Slot frame, string text, Rectangle box, float size, TextAlignment alignment, EngineColor color)
     {
         var c = ToRaylib(color);
         if (text.Length == 0 || size <= 0 || c.A == 0) return;
+        ref var command = ref frame.Next(Op.Text);
+        command.Text = text;
+        command.Box = box;
+        command.A = size;
+        command.Alignment = alignment;
+        command.Color = c;
+    }
+
+    /// <summary>Draws <paramref name="text"/> aligned inside <paramref name="box"/> (window pixels, origin top-left).</summary>
+    void DrawText(string text, Rectangle box, float size, TextAlignment alignment, Color c)
+    {
         int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
         int length = Encoding.UTF8.GetBytes(text, utf8);

@@ -16,18 +16,35 @@ public static class ScreenSpace
 /// Feeds the window's mouse, touch and keyboard into the engine: the left button or the first
 /// touch is the primary pointer, right the secondary, middle the middle.
 /// </summary>
+/// <remarks>
+/// The window's state is read by <see cref="Capture"/> on the window's thread, once before each
+/// frame; <see cref="Feed"/> then turns that copy into events on whichever thread runs the frame,
+/// so the frame never reads the window library while the window polls it.
+/// </remarks>
 internal sealed class WindowInput : IInputSource
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyTable();
 
     readonly bool[] held = new bool[3];
+    readonly bool[] down = new bool[3];
+    readonly bool[] pressed = new bool[Keys.Length];
+    Vector2 position;
     Vector2 lastPosition = new(float.NaN);
 
-    public void Feed(EngineInput input, Megaphone.Engine.Core.Time time)
+    /// <summary>Reads the pointer, buttons and keys pressed since the last poll. Call on the window's thread.</summary>
+    public void Capture()
     {
         int touches = Raylib.GetTouchPointCount();
         var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var position = ScreenSpace.FromWindow(window, Raylib.GetScreenHeight());
+        position = ScreenSpace.FromWindow(window, Raylib.GetScreenHeight());
+        down[(int)PointerButton.Primary] = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
+        down[(int)PointerButton.Secondary] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        down[(int)PointerButton.Middle] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        for (int i = 0; i < Keys.Length; i++) pressed[i] = Raylib.IsKeyPressed(Keys[i].Raylib);
+    }
+
+    public void Feed(EngineInput input, Megaphone.Engine.Core.Time time)
+    {
         // Where the mouse rests when the window opens is no movement; reporting it would yank the
         // pointer of another source (a timeline, the bot) to the corner on the first frame.
         if (float.IsNaN(lastPosition.X)) lastPosition = position;
@@ -37,20 +54,20 @@ internal sealed class WindowInput : IInputSource
             lastPosition = position;
         }
 
-        Button(input, PointerButton.Primary, Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0, position);
-        Button(input, PointerButton.Secondary, Raylib.IsMouseButtonDown(MouseButton.Right), position);
-        Button(input, PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle), position);
+        Button(input, PointerButton.Primary, down[(int)PointerButton.Primary], position);
+        Button(input, PointerButton.Secondary, down[(int)PointerButton.Secondary], position);
+        Button(input, PointerButton.Middle, down[(int)PointerButton.Middle], position);
 
-        foreach (var (key, raylib) in Keys)
-            if (Raylib.IsKeyPressed(raylib)) input.Enqueue(InputEvent.KeyPress(key));
+        for (int i = 0; i < Keys.Length; i++)
+            if (pressed[i]) input.Enqueue(InputEvent.KeyPress(Keys[i].Key));
     }
 
-    void Button(EngineInput input, PointerButton button, bool down, Vector2 position)
+    void Button(EngineInput input, PointerButton button, bool isDown, Vector2 at)
     {
         ref bool was = ref held[(int)button];
-        if (down == was) return;
-        was = down;
-        input.Enqueue(down ? InputEvent.PointerDown(position, button) : InputEvent.PointerUp(button));
+        if (isDown == was) return;
+        was = isDown;
+        input.Enqueue(isDown ? InputEvent.PointerDown(at, button) : InputEvent.PointerUp(button));
     }
 
     static (Key, KeyboardKey)[] BuildKeyTable()

@@ -32,19 +32,22 @@ public class ParticleDrawerTests
 
             string path = Path.Combine(folder, "shot.png");
             int frames = 0;
-            long warm = 0, end = 0;
+            long warm = 0, end = 0, simulationWarm = 0, simulationEnd = 0;
+            DesktopStats? stats = null;
             var options = new DesktopOptions
             {
                 Width = 320, Height = 180, Frames = 60, ScreenshotPath = path,
                 AfterFrame = _ =>
                 {
                     frames++;
-                    if (frames == 40) warm = GC.GetAllocatedBytesForCurrentThread();
-                    if (frames == 60) end = GC.GetAllocatedBytesForCurrentThread();
+                    if (frames == 40) (warm, simulationWarm) = (GC.GetAllocatedBytesForCurrentThread(), stats!.SimulationAllocatedBytes);
+                    if (frames == 60) (end, simulationEnd) = (GC.GetAllocatedBytesForCurrentThread(), stats!.SimulationAllocatedBytes);
                 },
             };
+            stats = options.Stats;
             Assert.Equal(DesktopHost.Ok, DesktopHost.Run(scene, options));
             Assert.Equal(0, end - warm);
+            Assert.Equal(0, simulationEnd - simulationWarm);
 
             var image = Raylib.LoadImage(path);
             try

@@ -50,24 +50,29 @@ public class WindowSmokeTests
             string path = Path.Combine(folder, "shot.png");
             var scene = SmallScene();
             // A second of frames: the engine's frame-rate window has reached its size by frame 40,
-            // so frames 40–60 show the window's own steady state, which must not allocate.
+            // so frames 40–60 show the window's own steady state, which must not allocate on the
+            // window's thread (drawing) nor on the simulation thread (the frame and its gather).
             int afterFrames = 0;
-            long allocatedAtWarm = 0, allocatedAtEnd = 0;
+            long allocatedAtWarm = 0, allocatedAtEnd = 0, simulationAtWarm = 0, simulationAtEnd = 0;
+            DesktopStats? stats = null;
             var options = new DesktopOptions
             {
                 Width = 320, Height = 180, Frames = 60, ScreenshotPath = path,
                 AfterFrame = _ =>
                 {
                     afterFrames++;
-                    if (afterFrames == 40) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
-                    if (afterFrames == 60) allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                    if (afterFrames == 40) (allocatedAtWarm, simulationAtWarm) = (GC.GetAllocatedBytesForCurrentThread(), stats!.SimulationAllocatedBytes);
+                    if (afterFrames == 60) (allocatedAtEnd, simulationAtEnd) = (GC.GetAllocatedBytesForCurrentThread(), stats!.SimulationAllocatedBytes);
                 },
             };
+            stats = options.Stats;
 
             Assert.Equal(DesktopHost.Ok, DesktopHost.Run(scene, options));
             Assert.Equal(60, scene.Time.FrameCount);
             Assert.Equal(60, afterFrames);
             Assert.Equal(0, allocatedAtEnd - allocatedAtWarm);
+            Assert.True(simulationAtWarm > 0, "the simulation thread reports its allocation counter");
+            Assert.Equal(0, simulationAtEnd - simulationAtWarm);
             Assert.Equal(new Vector2(320, 180), scene.Input.ScreenSize);
             Assert.True(options.Stats.Triangles > 0);
 
