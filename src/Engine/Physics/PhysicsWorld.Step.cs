@@ -137,11 +137,19 @@ public sealed partial class PhysicsWorld
     bool gridBuilt;
     bool triggersMeetTriggers;
 
+    // The solids again, one grid per layer that some trigger meets: a sensor then looks only at
+    // the layers it cares for (an officer's detector at people, not at other officers).
+    readonly GridHalf?[] layerGrids = new GridHalf?[32];
+    uint layerGridLayers;
+
     internal sealed class GridHalf
     {
         public GridItem[] Sorted = new GridItem[256];
         public int[] Start = new int[65];
         public int Count;
+
+        /// <summary>Bucket mask of a grid with buckets of its own (the per-layer grids).</summary>
+        public int Mask;
 
         public void Reserve(int need)
         {
@@ -492,11 +500,58 @@ public sealed partial class PhysicsWorld
         }
         solidGrid.EndPlace(buckets);
         triggerGrid.EndPlace(buckets);
+        BuildLayerGrids(triggerLayers);
         triggersMeetTriggers = false;
         for (int l = 0; l < 32; l++)
             if ((triggerLayers & (1u << l)) != 0 && (layerMasks[l] & triggerLayers) != 0) triggersMeetTriggers = true;
         gridBuilt = true;
         gridStale = false;
+    }
+
+    /// <summary>Copies the solid items of every layer some trigger layer meets into that layer's own grid.</summary>
+    void BuildLayerGrids(uint triggerLayers)
+    {
+        uint wanted = 0;
+        for (int l = 0; l < 32; l++)
+            if ((triggerLayers & (1u << l)) != 0) wanted |= layerMasks[l];
+        Span<int> cells = stackalloc int[32];
+        cells.Clear();
+        for (int i = 0; i < proxyCount; i++)
+        {
+            ref var p = ref proxies[i];
+            if (p.Huge || p.Trigger || (wanted & (1u << p.Layer)) == 0) continue;
+            cells[p.Layer] += (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
+        }
+        layerGridLayers = 0;
+        for (int l = 0; l < 32; l++)
+        {
+            if (cells[l] == 0) continue;
+            layerGridLayers |= 1u << l;
+            var g = layerGrids[l] ??= new GridHalf();
+            int buckets = 64;
+            while (buckets < cells[l] * 2) buckets *= 2;
+            g.Mask = buckets - 1;
+            g.BeginCount(buckets);
+        }
+        var solids = solidGrid.Sorted;
+        for (int k = 0; k < solidGrid.Count; k++)
+        {
+            ref var e = ref solids[k];
+            if ((layerGridLayers & (1u << e.Layer)) == 0) continue;
+            var g = layerGrids[e.Layer]!;
+            g.Start[(CellHash(e.CX, e.CZ) & g.Mask) + 1]++;
+        }
+        for (int l = 0; l < 32; l++)
+            if ((layerGridLayers & (1u << l)) != 0) layerGrids[l]!.EndCount(layerGrids[l]!.Mask + 1);
+        for (int k = 0; k < solidGrid.Count; k++)
+        {
+            ref var e = ref solids[k];
+            if ((layerGridLayers & (1u << e.Layer)) == 0) continue;
+            var g = layerGrids[e.Layer]!;
+            g.Sorted[g.Start[CellHash(e.CX, e.CZ) & g.Mask]++] = e;
+        }
+        for (int l = 0; l < 32; l++)
+            if ((layerGridLayers & (1u << l)) != 0) layerGrids[l]!.EndPlace(layerGrids[l]!.Mask + 1);
     }
 
     static int CellHash(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u));
@@ -539,11 +594,18 @@ public sealed partial class PhysicsWorld
             for (int i = t0; i < t1; i++)
             {
                 ref var a = ref triggers[i];
-                for (int j = s0; j < s1; j++)
+                int hash = CellHash(a.CX, a.CZ);
+                for (uint meets = masks[a.Layer] & layerGridLayers; meets != 0; meets &= meets - 1)
                 {
-                    ref var c = ref solids[j];
-                    if (((a.Kind != BodyKind.None) | (c.Kind != BodyKind.None)) & (((a.Flags | c.Flags) & ItemListens) != 0) && Meet(in a, in c, masks))
-                        AddCandidate(a.Proxy, c.Proxy, true);
+                    var g = layerGrids[BitOperations.TrailingZeroCount(meets)]!;
+                    var items = g.Sorted;
+                    int bucket = hash & g.Mask;
+                    for (int j = g.Start[bucket], j1 = g.Start[bucket + 1]; j < j1; j++)
+                    {
+                        ref var c = ref items[j];
+                        if (((a.Kind != BodyKind.None) | (c.Kind != BodyKind.None)) & (((a.Flags | c.Flags) & ItemListens) != 0) && Meet(in a, in c, masks))
+                            AddCandidate(a.Proxy, c.Proxy, true);
+                    }
                 }
                 if (!triggersMeetTriggers) continue;
                 for (int j = i + 1; j < t1; j++)
