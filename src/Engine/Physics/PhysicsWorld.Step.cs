@@ -908,8 +908,10 @@ public sealed partial class PhysicsWorld
         if (carried && matchedBefore.Length < candidateCountBefore) matchedBefore = new byte[candidatesBefore.Length];
         if (carried) Array.Clear(matchedBefore, 0, candidateCountBefore);
         var flags = overlapFlags;
-        for (int k = 0; k < candidateCount; k++)
+        int due = carried ? candidateCount : FindDuePairs();
+        for (int m = 0; m < due; m++)
         {
+            int k = carried ? m : duePairs[m];
             ref var cand = ref candidates[k];
             bool was;
             float budget;
@@ -958,6 +960,31 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < candidateCountBefore; k++)
                 if (flagsBefore[k] != 0 && matchedBefore[k] == 0) AddExit(in candidatesBefore[k]);
         beforeCurrent = false;
+    }
+
+    int[] duePairs = new int[256];
+
+    /// <summary>
+    /// The pairs that need more than a glance this step, in order: those whose colliders may have
+    /// used up their slack, and lasting overlaps someone hears stays of. This scan touches every
+    /// pair, so it is kept to loads and one compare.
+    /// </summary>
+    int FindDuePairs()
+    {
+        int n = candidateCount;
+        if (duePairs.Length < n) duePairs = new int[candidates.Length];
+        var cands = candidates.AsSpan(0, n);
+        var budget = budgets.AsSpan(0, n);
+        var flags = overlapFlags.AsSpan(0, n);
+        var moved = travel.AsSpan(0, proxyCount);
+        var due = duePairs;
+        int count = 0;
+        for (int k = 0; k < cands.Length; k++)
+        {
+            ref var c = ref cands[k];
+            if (moved[c.A] + moved[c.B] >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
+        }
+        return count;
     }
 
     void AddExit(in PairCandidate cand)
