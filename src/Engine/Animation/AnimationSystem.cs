@@ -8,6 +8,12 @@ namespace Megaphone.Engine.Animation;
 /// that came due. Far or off-screen figures are posed less often (level of detail); their
 /// clocks, transitions and events still run every frame, so only the look is coarser.
 /// </summary>
+/// <remarks>
+/// A figure's rate is chosen again once every <see cref="LodPeriod"/> frames (staggered across
+/// figures), on a frame where it is posed whatever its rate: reading where every figure stands
+/// each frame costs more than the posing it saves, and a rate a few frames late is not seen,
+/// since the view cone is wider than the picture.
+/// </remarks>
 public sealed class AnimationSystem
 {
     Animator[] animators = new Animator[64];
@@ -31,8 +37,17 @@ public sealed class AnimationSystem
     /// <summary>Beyond this distance from the main camera (m) a figure is posed every second frame. Default 35.</summary>
     public float HalfRateDistance { get; set; } = 35f;
 
-    /// <summary>Beyond this distance (m), or outside the camera's view, a figure is posed every fourth frame. Default 70.</summary>
+    /// <summary>Beyond this distance (m) a figure is posed every fourth frame. Default 70.</summary>
     public float QuarterRateDistance { get; set; } = 70f;
+
+    /// <summary>Outside the camera's view (and beyond 2 m of it) a figure is posed every eighth frame: only held props and thrown items, which leave from the hand, see its pose.</summary>
+    public const int OffViewInterval = 8;
+
+    /// <summary>Frames between two choices of a figure's rate.</summary>
+    const int LodPeriod = 4;
+
+    /// <summary>How many figures ahead of the one being animated each prefetch stage runs.</summary>
+    const int Ahead = 4;
 
     /// <summary>Animators whose pose was written in the last frame.</summary>
     public int PosedLastFrame { get; private set; }
@@ -43,7 +58,8 @@ public sealed class AnimationSystem
         if (Count == animators.Length) Array.Resize(ref animators, Count * 2);
         animators[Count] = a;
         a.systemSlot = Count++;
-        a.lodPhase = nextPhase++ & 3;
+        a.lodPhase = nextPhase++ & (OffViewInterval - 1);
+        a.lodInterval = 0;
         a.poseDue = true;
     }
 
@@ -82,22 +98,31 @@ public sealed class AnimationSystem
         }
 
         int posed = 0;
-        for (int i = 0; i < Count; i++)
+        int count = Count;
+        for (int i = 0; i < count; i++)
         {
+            // The walk waits on memory far more than it computes: figures a few entries ahead are
+            // loaded in stages, each reading only what an earlier stage asked for.
+            if (i + 3 * Ahead < count) Prefetch.Object(animators[i + 3 * Ahead], 3);
+            if (i + 2 * Ahead < count) animators[i + 2 * Ahead].PrefetchState();
+            if (i + Ahead < count && MayPose(animators[i + Ahead])) animators[i + Ahead].PrefetchBones();
             var a = animators[i];
             a.Advance(dt, due);
             bool sample = a.poseDue;
             if (!sample)
             {
-                int interval = 1;
-                if (lod)
+                long tick = frame + a.lodPhase;
+                if (!lod) a.lodInterval = 1;
+                else if ((tick & (LodPeriod - 1)) == 0 || a.lodInterval == 0)
                 {
-                    var to = a.Node.Position - eye;
+                    var to = a.node.Position - eye;
                     float d2 = to.LengthSquared();
-                    if (d2 > quarter2 || (d2 > 4f && Vector3.Dot(to, look) < cosView * MathF.Sqrt(d2))) interval = 4;
-                    else if (d2 > half2) interval = 2;
+                    if (d2 > 4f && Vector3.Dot(to, look) < cosView * MathF.Sqrt(d2)) a.lodInterval = OffViewInterval;
+                    else if (d2 > quarter2) a.lodInterval = 4;
+                    else if (d2 > half2) a.lodInterval = 2;
+                    else a.lodInterval = 1;
                 }
-                sample = interval == 1 || ((frame + a.lodPhase) & (interval - 1)) == 0;
+                sample = (tick & (a.lodInterval - 1)) == 0;
             }
             if (sample)
             {
@@ -116,6 +141,9 @@ public sealed class AnimationSystem
         }
         due.Clear();
     }
+
+    /// <summary>Whether <paramref name="a"/> is likely posed this frame (its rate may still change on a choosing frame).</summary>
+    bool MayPose(Animator a) => a.poseDue || a.lodInterval <= 1 || ((frame + a.lodPhase) & (a.lodInterval - 1)) == 0;
 
     Quaternion[] PoseBuffer(Animator a)
     {

@@ -34,6 +34,7 @@ public sealed class Animator : Component
 
     internal int systemSlot = -1;
     internal int lodPhase;
+    internal int lodInterval;
     internal bool poseDue;
 
     AnimatorController? prepared;
@@ -43,6 +44,7 @@ public sealed class Animator : Component
     AnimatorLayer[] layerDefs = [];
     Action?[][] eventCalls = [];
     Node[] bones = [];
+    internal Node node = null!;
     Vector3 rootRest, lastRoot;
     bool bound;
     int version;
@@ -187,6 +189,7 @@ public sealed class Animator : Component
         if (rig.Bones is null || rig.Bones.Length != c.BoneCount)
             throw new InvalidOperationException($"{Object.Path}: controller {c.Name} poses {c.BoneCount} bones but the rig has {rig.Bones?.Length ?? 0}; use a controller made for this rig.");
         bones = rig.Bones;
+        node = Node;
         rootRest = bones[0].LocalPosition;
         lastRoot = default;
         var clips = c.Clips;
@@ -282,6 +285,23 @@ public sealed class Animator : Component
     }
 
     // ---- Per frame (called by AnimationSystem) -------------------------------------------
+
+    /// <summary>Starts loading what <see cref="Advance"/> reads and the bone list of <see cref="WritePose"/>.</summary>
+    internal void PrefetchState()
+    {
+        Prefetch.Object(layers);
+        Prefetch.Object(values, 1);
+        Prefetch.Object(weights, 1);
+        Prefetch.Object(node, 3);
+        Prefetch.Object(bones, 3);
+    }
+
+    /// <summary>Starts loading the bone nodes <see cref="WritePose"/> writes (their list must be loaded already).</summary>
+    internal void PrefetchBones()
+    {
+        var b = bones;
+        for (int i = 0; i < b.Length; i++) Prefetch.Object(b[i], 3);
+    }
 
     /// <summary>Moves every layer's time on by <paramref name="dt"/>, queues due events and takes transitions.</summary>
     internal void Advance(float dt, List<QueuedEvent> queue)

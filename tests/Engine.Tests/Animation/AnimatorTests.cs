@@ -295,6 +295,37 @@ public class AnimatorTests
         Assert.Equal(8 + 2, posed);
     }
 
+    [Theory]
+    [InlineData(5f, 16)]     // near, in view: every frame
+    [InlineData(50f, 8)]     // beyond the half-rate distance
+    [InlineData(200f, 4)]    // beyond the quarter-rate distance
+    [InlineData(-50f, 2)]    // behind the camera: out of view
+    public void A_figure_is_posed_at_its_distance_and_view_rate_and_its_events_keep_time(float z, int posesIn16Frames)
+    {
+        var near = new Figure();
+        var probe = new Figure();
+        var steps = SceneSteps.Build(s =>
+        {
+            near.Build(s);
+            probe.Build(s);
+            probe.Animator.Node.LocalPosition = new Vector3(0, 0, z);
+            s.CreateObject("Camera").Add<Megaphone.Engine.Rendering.Camera>();
+        });
+        steps.Frames(8);
+        near.Animator.SetBool(near.Attack, true);
+        probe.Animator.SetBool(probe.Attack, true);
+        int posed = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            steps.Frames(1);
+            posed += steps.Scene.Animation.PosedLastFrame;
+        }
+        steps.Seconds(1.2f);
+        Assert.Equal(16 + posesIn16Frames, posed);
+        Assert.Single(near.Receiver.HitFrames);
+        Assert.Equal(near.Receiver.HitFrames, probe.Receiver.HitFrames);
+    }
+
     [Fact]
     public void Steady_frames_allocate_nothing()
     {
