@@ -162,7 +162,8 @@ public sealed partial class PhysicsWorld
 
         public void BeginCount(int buckets)
         {
-            if (Start.Length < buckets + 1) Start = new int[buckets + 1];
+            // Room for twice as many buckets, so that a crowd spreading over more cells does not regrow it.
+            if (Start.Length < buckets + 1) Start = new int[buckets * 2 + 1];
             Array.Clear(Start, 0, buckets + 1);
             Count = 0;
         }
@@ -207,9 +208,8 @@ public sealed partial class PhysicsWorld
         int pairs = Math.Max(previous.Capacity, current.Capacity) / 4;
         int want = proxyCount * 4;
         if (proxyCount > pairs) { previous.Reserve(proxyCount); current.Reserve(proxyCount); }
-        if (candidates.Length < want) Array.Resize(ref candidates, want);
-        if (contacts.Length < proxyCount * 2) Array.Resize(ref contacts, proxyCount * 2);
-        if (overlapFlags.Length < candidates.Length) { KeepOverlaps(); Array.Resize(ref overlapFlags, candidates.Length); }
+        ReserveCandidates(want);
+        if (contacts.Length < want) Array.Resize(ref contacts, want);
         if (overlapNow.Length < want) GrowOverlaps(want);
         if (events.Length < proxyCount * 4) Array.Resize(ref events, proxyCount * 4);
         if (firm.Length < proxyCount) Array.Resize(ref firm, proxyCount);
@@ -715,7 +715,7 @@ public sealed partial class PhysicsWorld
             contacts[contactCount++] = new PairCandidate { A = a, B = b };
             return;
         }
-        if (candidateCount == candidates.Length) Array.Resize(ref candidates, candidateCount * 2);
+        if (candidateCount == candidates.Length) ReserveCandidates(candidateCount * 2);
         ref var c = ref candidates[candidateCount++];
         c.A = a;
         c.B = b;
@@ -866,7 +866,6 @@ public sealed partial class PhysicsWorld
     void TestTriggers()
     {
         eventCount = 0;
-        if (overlapFlags.Length < candidates.Length) { Array.Resize(ref overlapFlags, candidates.Length); flagsValid = false; }
         bool lostCores = cores.Length < proxyCount;
         if (lostCores)
         {
@@ -904,8 +903,6 @@ public sealed partial class PhysicsWorld
     {
         int exits = 0;
         if (exitIndex.Length < candidateCount) exitIndex = new int[candidates.Length];
-        if (budgets.Length < candidates.Length) Array.Resize(ref budgets, candidates.Length);
-        if (carried && matchedBefore.Length < candidateCountBefore) matchedBefore = new byte[candidatesBefore.Length];
         if (carried) Array.Clear(matchedBefore, 0, candidateCountBefore);
         var flags = overlapFlags;
         int due = carried ? candidateCount : FindDuePairs();
@@ -965,6 +962,25 @@ public sealed partial class PhysicsWorld
     int[] duePairs = new int[256];
 
     /// <summary>
+    /// Grows every array that runs beside the candidates, this step's and the last step's alike and
+    /// keeping what they hold, so that swapping the two generations never meets a short array.
+    /// </summary>
+    void ReserveCandidates(int need)
+    {
+        if (candidates.Length >= need && candidatesBefore.Length >= need) return;
+        int size = Math.Max(need, Math.Max(candidates.Length, candidatesBefore.Length));
+        Array.Resize(ref candidates, size);
+        Array.Resize(ref candidatesBefore, size);
+        Array.Resize(ref overlapFlags, size);
+        Array.Resize(ref flagsBefore, size);
+        Array.Resize(ref budgets, size);
+        Array.Resize(ref budgetsBefore, size);
+        Array.Resize(ref matchedBefore, size);
+        Array.Resize(ref duePairs, size);
+        if (exitIndex.Length < size) exitIndex = new int[size];
+    }
+
+    /// <summary>
     /// The pairs that need more than a glance this step, in order: those whose colliders may have
     /// used up their slack, and lasting overlaps someone hears stays of. This scan touches every
     /// pair, so it is kept to loads and one compare.
@@ -972,7 +988,6 @@ public sealed partial class PhysicsWorld
     int FindDuePairs()
     {
         int n = candidateCount;
-        if (duePairs.Length < n) duePairs = new int[candidates.Length];
         var cands = candidates.AsSpan(0, n);
         var budget = budgets.AsSpan(0, n);
         var flags = overlapFlags.AsSpan(0, n);
@@ -1070,7 +1085,6 @@ public sealed partial class PhysicsWorld
         int n = 0;
         if (overlapNow.Length < candidateCount) GrowOverlaps(candidates.Length);
         var now = overlapNow;
-        if (budgets.Length < candidates.Length) budgets = new float[candidates.Length];
         for (int k = 0; k < candidateCount; k++)
         {
             ref var cand = ref candidates[k];
@@ -1129,7 +1143,7 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref orderBefore, size);
         keysSpare = new ulong[size];
         orderSpare = new int[size];
-        exitIndex = new int[size];
+        exitIndex = new int[Math.Max(size, candidates.Length)];
     }
 
     /// <summary>Sorts the first <paramref name="n"/> keys of this step with their places, a byte at a time (bytes shared by every key are skipped).</summary>
