@@ -89,6 +89,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const float CoarseBelowPixels = 30f;
     /// <summary>… and below this, with its coarsest.</summary>
     const float CoarsestBelowPixels = 16f;
+    /// <summary>
+    /// A crowd frame is flushed to the rasteriser after about this many triangles: a few pieces a
+    /// frame, so rasterising overlaps submitting, not so many that each piece's start-up adds up.
+    /// </summary>
+    const int FlushEveryTriangles = 8000;
 
     /// <summary>One drawn instance: six RGBA float texels of the instance texture.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -106,6 +111,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public uint Vao, Positions, Normals, Copies, Indices;
         public int IndicesPerCopy, TriangleCount, CopyCount;
+        /// <summary>Every triangle's corners share one normal: lit per vertex, it looks exactly as lit per pixel.</summary>
+        public bool FlatFaces;
     }
 
     sealed class Batch(EngineMesh mesh)
@@ -149,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<EngineMesh, GpuMesh> meshes = new();
     readonly Slot[] slots = [new(), new()];
     readonly Program lit;
+    readonly Program flatLit;
     readonly Program shadow;
     readonly Vector4[] planes = new Vector4[6];
     readonly ParticleDrawer particles = new();
@@ -162,10 +170,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     };
     Vector3 eye, ahead;
     float pixelsPerUnitAtOneMetre;
+    int trianglesSinceFlush;
 
     public SceneRenderer()
     {
         lit = Load(Shaders.LitVertex, Shaders.LitFragment);
+        flatLit = Load(Shaders.FlatLitVertex, Shaders.FlatLitFragment);
         shadow = Load(Shaders.ShadowVertex, Shaders.ShadowFragment);
     }
 
@@ -215,28 +225,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Stats.Frames++;
         if (!frame.HasView) return;
         var viewProjection = frame.ViewProjection;
+        trianglesSinceFlush = 0;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        Begin(lit, frame);
-        DrawAll(frame.OpaqueList);
-        Rlgl.DisableShader();
+        DrawLit(frame, frame.OpaqueList);
 
         Rlgl.DisableDepthMask();
         if (frame.Shadows.Count > 0)
         {
             Begin(shadow, frame);
-            DrawBatch(frame.Shadows);
+            DrawBatch(frame.Shadows, GpuOf(frame.Shadows.Mesh));
             Rlgl.DisableShader();
         }
-        if (frame.TransparentList.Count > 0)
-        {
-            Begin(lit, frame);
-            DrawAll(frame.TransparentList);
-            Rlgl.DisableShader();
-        }
+        DrawLit(frame, frame.TransparentList);
         particles.Draw(frame.Particles, viewProjection);
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
@@ -385,15 +389,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
     }
 
-    void DrawAll(List<Batch> list)
+    /// <summary>Draws the batches in their order, each with the lit program its mesh's faces call for.</summary>
+    void DrawLit(Slot frame, List<Batch> list)
     {
-        foreach (var batch in list) DrawBatch(batch);
+        if (list.Count == 0) return;
+        current = null;
+        foreach (var batch in list)
+        {
+            var gpu = GpuOf(batch.Mesh);
+            var program = gpu.FlatFaces ? flatLit : lit;
+            if (program != current) Begin(program, frame);
+            DrawBatch(batch, gpu);
+        }
+        Rlgl.DisableShader();
     }
 
-    void DrawBatch(Batch batch)
+    GpuMesh GpuOf(EngineMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu)) meshes[mesh] = gpu = Upload(mesh);
+        return gpu;
+    }
+
+    void DrawBatch(Batch batch, GpuMesh gpu)
     {
         if (batch.Count == 0) return;
-        if (!meshes.TryGetValue(batch.Mesh, out var gpu)) meshes[batch.Mesh] = gpu = Upload(batch.Mesh);
         int rows = (batch.Count + RecordsPerRow - 1) / RecordsPerRow;
         if (rows > batch.TextureRows)
         {
@@ -412,6 +431,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetUniform(current!.FirstInstance, &first, (int)ShaderUniformDataType.Int, 1);
             Rlgl.DrawVertexArrayElements(0, copies * gpu.IndicesPerCopy, null);
             Stats.DrawCalls++;
+            // Let the rasteriser start on what is queued while the rest is still being sent (see GlFlush).
+            trianglesSinceFlush += copies * gpu.TriangleCount;
+            if (trianglesSinceFlush >= FlushEveryTriangles)
+            {
+                GlFlush.Run();
+                trianglesSinceFlush = 0;
+            }
         }
         Rlgl.DisableTexture();
         Stats.Triangles += (long)gpu.TriangleCount * batch.Count;
@@ -422,7 +448,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int vertices = Math.Max(mesh.Positions.Length, 1);
         int copies = Math.Clamp(ushort.MaxValue / vertices, 1, MaxCopies);
-        var gpu = new GpuMesh { IndicesPerCopy = mesh.Indices.Length, TriangleCount = mesh.TriangleCount, CopyCount = copies };
+        var gpu = new GpuMesh { IndicesPerCopy = mesh.Indices.Length, TriangleCount = mesh.TriangleCount, CopyCount = copies, FlatFaces = HasFlatFaces(mesh) };
         var positions = new Vector3[mesh.Positions.Length * copies];
         var normals = new Vector3[positions.Length];
         var copyOf = new float[positions.Length];
@@ -459,6 +485,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return gpu;
     }
 
+    static bool HasFlatFaces(EngineMesh mesh)
+    {
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+            if (n[idx[t]] != n[idx[t + 1]] || n[idx[t]] != n[idx[t + 2]]) return false;
+        return true;
+    }
+
     static Program Load(string vertex, string fragment)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
@@ -491,6 +526,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (batch.Texture != 0) Rlgl.UnloadTexture(batch.Texture);
         meshes.Clear();
         Raylib.UnloadShader(lit.Shader);
+        Raylib.UnloadShader(flatLit.Shader);
         Raylib.UnloadShader(shadow.Shader);
         particles.Dispose();
     }

@@ -29,52 +29,95 @@ internal static class Shaders
 
         """;
 
-    /// <summary>Lit surfaces: a sun, a sky-tinted ambient term and an unlit emission.</summary>
-    public const string LitVertex = InstanceInputs + """
+    // Sun, sky-tinted ambient and emission; then the top rolled off softly instead of clipped where
+    // sun plus ambient overshoots 1, so light materials keep their shading (identity below 0.7,
+    // same slope there). Faces turned to the sky get a little more ambient than those turned to the ground.
+    const string Lighting = """
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        vec3 light(vec3 n, vec3 albedo, vec3 glow)
+        {
+            float sun = max(dot(n, -sunDirection), 0.0);
+            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+            vec3 lit = albedo * (ambient + sunColor * sun) + glow;
+            vec3 over = max(lit - 0.7, 0.0);
+            return min(lit, vec3(0.7)) + 0.3 * (1.0 - exp(-over / 0.3));
+        }
+
+        """;
+
+    // The inverse-transpose of scale × rotation is rotation ÷ scale: pre-dividing by scale² and
+    // applying the instance's own 3×3 gives the same direction without a matrix inverse per vertex.
+    const string WorldNormal = """
+        vec3 worldNormal()
+        {
+            vec3 n = normal * normalScale.xyz;
+            return vec3(dot(row0.xyz, n), dot(row1.xyz, n), dot(row2.xyz, n));
+        }
+
+        """;
+
+    /// <summary>Lit surfaces of round meshes, lit per pixel from the interpolated normal.</summary>
+    /// <remarks>Colour and emission are the same for every vertex of an instance: passed flat, the rasteriser need not interpolate them.</remarks>
+    public const string LitVertex = InstanceInputs + WorldNormal + """
         out vec3 vNormal;
-        out vec4 vColor;
-        out vec3 vEmission;
+        flat out vec4 vColor;
+        flat out vec3 vEmission;
         void main()
         {
             fetchInstance();
-            // The inverse-transpose of scale × rotation is rotation ÷ scale: pre-dividing by scale² and
-            // applying the instance's own 3×3 gives the same direction without a matrix inverse per vertex.
-            vec3 n = normal * normalScale.xyz;
-            vNormal = vec3(dot(row0.xyz, n), dot(row1.xyz, n), dot(row2.xyz, n));
+            vNormal = worldNormal();
             vColor = color;
             vEmission = emission.rgb;
             gl_Position = viewProjection * vec4(toWorld(position), 1.0);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330 core
+    public const string LitFragment = "#version 330 core\n" + Lighting + """
         in vec3 vNormal;
-        in vec4 vColor;
-        in vec3 vEmission;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
+        flat in vec4 vColor;
+        flat in vec3 vEmission;
         out vec4 fragColor;
         void main()
         {
-            vec3 n = normalize(vNormal);
-            float sun = max(dot(n, -sunDirection), 0.0);
-            // Faces turned to the sky get a little more ambient than those turned to the ground.
-            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
-            vec3 lit = vColor.rgb * (ambient + sunColor * sun) + vEmission;
-            // Sun plus ambient overshoots 1 on faces turned to the sun: roll the top off softly instead
-            // of clipping, so light materials keep their shading (identity below 0.7, same slope there).
-            vec3 over = max(lit - 0.7, 0.0);
-            lit = min(lit, vec3(0.7)) + 0.3 * (1.0 - exp(-over / 0.3));
-            fragColor = vec4(lit, vColor.a);
+            fragColor = vec4(light(normalize(vNormal), vColor.rgb, vEmission), vColor.a);
+        }
+        """;
+
+    /// <summary>
+    /// Lit surfaces of flat-faced meshes, lit per vertex: every vertex of a face shares its
+    /// normal, so each face gets exactly the colour per-pixel lighting gives it, for the cost of
+    /// its corners instead of its pixels (the software rasteriser spent a third of a frame's fill
+    /// on lighting the ground and the buildings).
+    /// </summary>
+    public const string FlatLitVertex = InstanceInputs + WorldNormal + Lighting + """
+        out vec3 vLit;
+        flat out float vAlpha;
+        void main()
+        {
+            fetchInstance();
+            vLit = light(normalize(worldNormal()), color.rgb, emission.rgb);
+            vAlpha = color.a;
+            gl_Position = viewProjection * vec4(toWorld(position), 1.0);
+        }
+        """;
+
+    public const string FlatLitFragment = """
+        #version 330 core
+        in vec3 vLit;
+        flat in float vAlpha;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vec4(vLit, vAlpha);
         }
         """;
 
     /// <summary>Blob shadows: a flat square whose fragments fade from the centre to a soft round edge.</summary>
     public const string ShadowVertex = InstanceInputs + """
         out vec2 vLocal;
-        out float vAlpha;
+        flat out float vAlpha;
         void main()
         {
             fetchInstance();
@@ -89,7 +132,7 @@ internal static class Shaders
     public const string ShadowFragment = """
         #version 330 core
         in vec2 vLocal;
-        in float vAlpha;
+        flat in float vAlpha;
         out vec4 fragColor;
         void main()
         {
