@@ -34,6 +34,7 @@ public sealed class NavAgent : Component
     internal int cornerCount;
     internal int slot = -1;
     internal RigidBody? body;
+    internal Node node = null!;
     internal Vector2 destinationFlat;
     internal Vector2 velocity;
     internal Vector2 desired;
@@ -169,6 +170,7 @@ public sealed class NavAgent : Component
     protected override void OnActivate()
     {
         body = GetComponent<RigidBody>();
+        node = Node;
         placed = false;
         if (hasDestination) destinationDirty = true;
         Scene.Navigation.Add(this);
@@ -180,6 +182,15 @@ public sealed class NavAgent : Component
         Scene.Navigation.Remove(this);
         velocity = Vector2.Zero;
         desired = Vector2.Zero;
+    }
+
+    /// <summary>Starts loading what planning and steering read next: the node, the path and the body.</summary>
+    internal void PrefetchState()
+    {
+        Prefetch.Object(node, 3);
+        Prefetch.Object(corners, 1);
+        Prefetch.Object(body, 3);
+        Prefetch.Object(Object, 2);
     }
 
     internal void SetPath(ReadOnlySpan<Vector2> path, bool reached, bool cut)

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Megaphone.Engine.Core;
 
 namespace Megaphone.Engine.Navigation;
 
@@ -58,9 +61,10 @@ public sealed partial class NavigationWorld
     int[] nearCache = [];
     int[] nearCount = [];
     bool neighboursStale = true;
-    float[] sortedX = new float[16];
-    float[] sortedZ = new float[16];
-    float[] sortedRad = new float[16];
+    // One vector's width of slack past the agents, so a look-up may read a whole vector at a run's end.
+    float[] sortedX = new float[16 + Lanes];
+    float[] sortedZ = new float[16 + Lanes];
+    float[] sortedRad = new float[16 + Lanes];
     readonly int[] bucketStart = new int[MaxBucketsPerSide * MaxBucketsPerSide + 1];
     Vector2 gridMin;
     int gridW, gridH;
@@ -73,9 +77,9 @@ public sealed partial class NavigationWorld
         Array.Resize(ref rad, capacity);
         Array.Resize(ref order, capacity);
         Array.Resize(ref cellOf, capacity);
-        Array.Resize(ref sortedX, capacity);
-        Array.Resize(ref sortedZ, capacity);
-        Array.Resize(ref sortedRad, capacity);
+        Array.Resize(ref sortedX, capacity + Lanes);
+        Array.Resize(ref sortedZ, capacity + Lanes);
+        Array.Resize(ref sortedRad, capacity + Lanes);
     }
 
     void Steer(float dt, NavMap? map)
@@ -83,6 +87,7 @@ public sealed partial class NavigationWorld
         int n = agentCount;
         for (int i = 0; i < n; i++)
         {
+            LoadAhead(i, n);
             var a = agents[i];
             var p3 = a.position;
             pos[i] = new Vector2(p3.X, p3.Z);
@@ -107,6 +112,7 @@ public sealed partial class NavigationWorld
         Span<float> nearD = stackalloc float[MaxNeighbours];
         for (int i = 0; i < n; i++)
         {
+            if (i + Ahead < n) Prefetch.Object(agents[i + Ahead], 4);
             var a = agents[i];
             var p = pos[i];
             var v = vel[i];
@@ -173,6 +179,7 @@ public sealed partial class NavigationWorld
 
         for (int i = 0; i < n; i++)
         {
+            LoadAhead(i, n);
             var a = agents[i];
             var v = next[i];
             var p = pos[i];
@@ -191,8 +198,15 @@ public sealed partial class NavigationWorld
         for (int i = 0; i < n; i++)
         {
             var a = agents[i];
-            if (a.body is null) a.Node.Position = new Vector3(next[i].X, a.position.Y, next[i].Y);
+            if (a.body is null) a.node.Position = new Vector3(next[i].X, a.position.Y, next[i].Y);
         }
+    }
+
+    /// <summary>Prefetches, in two stages, the agents a few entries after <paramref name="i"/> (see <see cref="Update"/>).</summary>
+    void LoadAhead(int i, int n)
+    {
+        if (i + 2 * Ahead < n) Prefetch.Object(agents[i + 2 * Ahead], 4);
+        if (i + Ahead < n) agents[i + Ahead].PrefetchState();
     }
 
     /// <summary>
@@ -277,7 +291,7 @@ public sealed partial class NavigationWorld
         // Still facing the way it faced after the last turn: nothing to do (most of a crowd, most frames).
         var dir = Vector2.Normalize(v);
         if (Vector2.Dot(dir, a.faced) > 0.9998f) return;
-        var node = a.Node;
+        var node = a.node;
         var current = node.Rotation;
         // The upright rotation whose forward is dir, from half-angle identities: a turn of θ about
         // world up with cos θ = dir.z and sin θ = dir.x (left-handed, +Z toward +X).
@@ -360,6 +374,9 @@ public sealed partial class NavigationWorld
         return found;
     }
 
+    /// <summary>Candidates tested at once by the vector look-up.</summary>
+    const int Lanes = 8;
+
     /// <summary>Offers the agents of buckets x0..x1 of row z (clipped to the grid) to the sorted nearest list.</summary>
     void Scan(int self, Vector2 p, int z, int x0, int x1, float reach, Span<int> near, Span<float> nearD, ref int found)
     {
@@ -368,37 +385,51 @@ public sealed partial class NavigationWorld
         if (x0 > x1) return;
         int k = bucketStart[z * gridW + x0];
         int end = bucketStart[z * gridW + x1 + 1];
-        // Eight (or however wide the machine's vectors are) candidates at a time: most are out of reach and cost one compare.
-        int width = Vector<float>.Count;
-        if (Vector.IsHardwareAccelerated && end - k >= width)
+        if (Vector256.IsHardwareAccelerated)
         {
-            var px = new Vector<float>(p.X);
-            var pz = new Vector<float>(p.Y);
-            var rs = new Vector<float>(reach);
-            for (; k + width <= end; k += width)
+            // Eight candidates at a time, the last vector reaching past the run's end and masked
+            // (a run is a handful of agents, so a scalar loop would pay one unpredictable branch
+            // each): most are out of reach and cost a share of one compare. Candidates in reach
+            // are offered in run order, as the scalar loop would.
+            var px = Vector256.Create(p.X);
+            var pz = Vector256.Create(p.Y);
+            var rs = Vector256.Create(reach);
+            Span<float> d2s = stackalloc float[Lanes];
+            ref float xs = ref MemoryMarshal.GetArrayDataReference(sortedX);
+            ref float zs = ref MemoryMarshal.GetArrayDataReference(sortedZ);
+            ref float rads = ref MemoryMarshal.GetArrayDataReference(sortedRad);
+            for (; k < end; k += Lanes)
             {
-                var dx = new Vector<float>(sortedX, k) - px;
-                var dz = new Vector<float>(sortedZ, k) - pz;
-                var lim = new Vector<float>(sortedRad, k) + rs;
-                var inReach = Vector.LessThanOrEqual(dx * dx + dz * dz, lim * lim);
-                if (inReach == Vector<int>.Zero) continue;
-                for (int lane = 0; lane < width; lane++)
-                    if (inReach[lane] != 0) Offer(self, p, k + lane, near, nearD, ref found);
+                var dx = Vector256.LoadUnsafe(ref xs, (nuint)k) - px;
+                var dz = Vector256.LoadUnsafe(ref zs, (nuint)k) - pz;
+                var lim = Vector256.LoadUnsafe(ref rads, (nuint)k) + rs;
+                var d2 = dx * dx + dz * dz;
+                uint inReach = Vector256.LessThanOrEqual(d2, lim * lim).ExtractMostSignificantBits();
+                if (end - k < Lanes) inReach &= (1u << (end - k)) - 1;
+                if (inReach == 0) continue;
+                d2.CopyTo(d2s);
+                do
+                {
+                    int lane = BitOperations.TrailingZeroCount(inReach);
+                    inReach &= inReach - 1;
+                    Offer(self, k + lane, d2s[lane], near, nearD, ref found);
+                }
+                while (inReach != 0);
             }
+            return;
         }
         for (; k < end; k++)
         {
             float dx = sortedX[k] - p.X, dz = sortedZ[k] - p.Y;
             float lim = reach + sortedRad[k];
-            if (dx * dx + dz * dz <= lim * lim) Offer(self, p, k, near, nearD, ref found);
+            float d2 = dx * dx + dz * dz;
+            if (d2 <= lim * lim) Offer(self, k, d2, near, nearD, ref found);
         }
     }
 
     /// <summary>Puts candidate <paramref name="k"/> (in bucket order) into the sorted nearest list if it is among the nearest so far.</summary>
-    void Offer(int self, Vector2 p, int k, Span<int> near, Span<float> nearD, ref int found)
+    void Offer(int self, int k, float d2, Span<int> near, Span<float> nearD, ref int found)
     {
-        float dx = sortedX[k] - p.X, dz = sortedZ[k] - p.Y;
-        float d2 = dx * dx + dz * dz;
         if (found == near.Length && d2 >= nearD[found - 1]) return;
         int j = order[k];
         if (j == self) return;

@@ -23,6 +23,9 @@ public sealed partial class NavigationWorld
     /// <summary>Each agent straightens and checks its path once in this many frames, staggered across agents.</summary>
     const int TidyPeriod = 8;
 
+    /// <summary>How many agents ahead of the one being worked on each prefetch stage runs.</summary>
+    const int Ahead = 4;
+
     NavAgent[] agents = new NavAgent[16];
     int agentCount;
     NavAgent?[] queue = new NavAgent?[16];
@@ -185,7 +188,14 @@ public sealed partial class NavigationWorld
         SearchNodesLastFrame = 0;
         if (agentCount == 0) return;
         var map = Map;
-        for (int i = 0; i < agentCount; i++) Plan(agents[i], i, map);
+        int n = agentCount;
+        for (int i = 0; i < n; i++)
+        {
+            // The walks over the agents wait on memory more than they compute: agents a few
+            // entries ahead are loaded in two stages, the second reading only what the first asked for.
+            LoadAhead(i, n);
+            Plan(agents[i], i, map);
+        }
         RunSearches(map);
         if (dt > 0) Steer(dt, map);
     }
@@ -193,7 +203,7 @@ public sealed partial class NavigationWorld
     /// <summary>Places the agent on the map, re-plans after a new destination, and keeps its path straight and valid.</summary>
     void Plan(NavAgent a, int index, NavMap? map)
     {
-        var p3 = a.Node.Position;
+        var p3 = a.node.Position;
         var p = new Vector2(p3.X, p3.Z);
         int need = NavMap.Need(a.Radius);
         if (map is not null && (!a.placed || map.CellIndex(p) < 0) && !map.IsWalkable(p, need))
@@ -201,7 +211,7 @@ public sealed partial class NavigationWorld
             // An agent placed (or thrown) off the walk map starts from the nearest walkable point.
             p = map.NearestWalkable(p, need, -1);
             p3 = new Vector3(p.X, p3.Y, p.Y);
-            a.Node.Position = p3;
+            a.node.Position = p3;
         }
         a.placed = true;
         a.position = p3;
