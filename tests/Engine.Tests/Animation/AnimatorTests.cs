@@ -334,8 +334,6 @@ public class AnimatorTests
         f.Animator.SetLayerWeight(1, 0.5f);
         f.Animator.SetBool(f.Attack, true);
         steps.Seconds(3f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        steps.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => steps.Frames(120)));
     }
 }

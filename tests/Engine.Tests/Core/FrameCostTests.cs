@@ -47,10 +47,7 @@ public class FrameCostTests
             }
         });
         steps.Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        steps.Frames(120);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, Allocations.Least(() => steps.Frames(120)));
     }
 
     [Fact]

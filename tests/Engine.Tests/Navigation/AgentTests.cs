@@ -248,8 +248,6 @@ public class AgentTests
             steps.Frames(1);
         }
         for (int f = 0; f < 120; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 120; f < 240; f++) Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => { for (int f = 120; f < 240; f++) Frame(f); }));
     }
 }

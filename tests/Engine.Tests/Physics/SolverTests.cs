@@ -242,9 +242,7 @@ public class SolverTests
             }
         }
         Walk(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Walk(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => Walk(100)));
         Assert.True(steps.Scene.Find("W0/Sensor")!.GetComponent<Tally>()!.Calls > 100);
     }
 

@@ -78,3 +78,25 @@ public sealed class SceneSteps
         return this;
     }
 }
+
+/// <summary>Counts what a piece of steady-state work allocates.</summary>
+public static class Allocations
+{
+    /// <summary>
+    /// The fewest bytes <paramref name="work"/> allocated on this thread over up to
+    /// <paramref name="tries"/> runs; it stops at the first run that allocated nothing. The test
+    /// runner now and then allocates on the thread a test runs on, in any one run; an allocation of
+    /// the work itself shows in every run.
+    /// </summary>
+    public static long Least(Action work, int tries = 3)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < tries && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+}

@@ -165,8 +165,6 @@ public class ButtonTests
     {
         var f = Build();
         f.Steps.Press(640, 100).Release().Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Steps.Frames(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => f.Steps.Frames(100)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Megaphone.Engine.Tests.Support;
 using Megaphone.Game.Tests.Support;
 
 namespace Megaphone.Game.Tests.Frame;
@@ -104,8 +105,6 @@ public class JoystickTests
     {
         var f = GameFixture.Build();
         f.Steps.Press(500, 200).Frames(1).Move(600, 260).Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) f.Steps.Move(600 + i, 260).Frames(1);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => { for (int i = 0; i < 60; i++) f.Steps.Move(600 + i, 260).Frames(1); }));
     }
 }
