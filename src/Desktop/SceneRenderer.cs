@@ -19,7 +19,7 @@ public sealed class DesktopStats
     /// <summary>Live renderers left out in the last frame because the camera could not see them.</summary>
     public int Culled { get; internal set; }
 
-    /// <summary>Draw calls of the scene pass in the last frame (each covers up to 128 instances of one mesh).</summary>
+    /// <summary>Draw calls of the scene pass in the last frame (each covers up to thousands of instances of one mesh).</summary>
     public int DrawCalls { get; internal set; }
 
     /// <summary>Milliseconds the last frame spent preparing and submitting the scene and widgets (CPU side).</summary>
@@ -61,14 +61,13 @@ public sealed class DesktopStats
 /// winding reversed and back faces stay culled.
 /// </para>
 /// <para>
-/// Instancing is done by hand. Mesa's software rasteriser runs every GL instance through its
-/// vertex pipeline as a pass of its own, which for a mesh of a few triangles (a shadow square, a
-/// small prop) costs more than its triangles; so each mesh is uploaded once as up to 128 copies,
-/// every vertex tagged with its copy number, and one plain indexed draw covers that many
-/// instances. The per-instance records (transform, colour, emission) go to a float texture each
-/// frame, which the vertex shader reads by copy number: colour and emission get texels of their
-/// own instead of riding in the spare column of a 4×4 matrix, so the record stays 96 bytes and
-/// the shader stays plain.
+/// Instancing is done by hand, on the CPU. Mesa's software rasteriser runs every GL instance
+/// through its vertex pipeline as a pass of its own, which for a mesh of a few triangles (a
+/// shadow square, a small prop) costs more than its triangles; and its vertex stage runs on the
+/// thread that draws, the one thread a frame cannot spare. So the gather, on the simulation
+/// thread, writes every instance's vertices already in world space (position, normal, colour,
+/// emission), a mesh's index list is uploaded once repeated for many copies, and one plain
+/// indexed draw covers thousands of instances with a vertex shader that only projects.
 /// </para>
 /// <para>
 /// Far primitives switch to coarser meshes: the software vertex stage (about 6 M triangles/s) is
@@ -78,10 +77,9 @@ public sealed class DesktopStats
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     const int GlFloat = 0x1406;
-    /// <summary>Records per row of the instance texture (six texels each).</summary>
-    const int RecordsPerRow = 256;
-    const int TexelsPerRecord = 6;
-    const int MaxCopies = 128;
+    const int GlUnsignedByte = 0x1401;
+    /// <summary>Most copies of a mesh one draw covers (16-bit indices cap it lower for larger meshes).</summary>
+    const int MaxCopies = 4096;
     /// <summary>Blob shadows lie on the ground plane (y = 0) lifted over the flat decals content lays on it (roads, paint).</summary>
     const float ShadowLift = 0.08f;
     const float ShadowAlpha = 0.38f;
@@ -95,40 +93,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     const int FlushEveryTriangles = 8000;
 
-    /// <summary>One drawn instance: six RGBA float texels of the instance texture.</summary>
+    /// <summary>
+    /// One vertex of a drawn instance, in world space (32 bytes). Colours go as 8-bit channels, as
+    /// the window shows them; blob shadows carry their square's own coordinates (−1..1) in the normal.
+    /// </summary>
     [StructLayout(LayoutKind.Sequential)]
-    struct Instance
+    struct Vertex
     {
-        public Vector4 Row0, Row1, Row2;   // world x, y, z = dot(row, (p, 1))
-        public Vector4 NormalScale;        // 1 / scale² per axis, for normals under non-uniform scale
-        public Vector4 Color;
-        public Vector4 Emission;
+        public Vector3 Position;
+        public Vector3 Normal;   // world normal, not normalised: the shaders normalise
+        public uint Color;       // RGBA, 8 bits each
+        public uint Emission;    // RGB, 8 bits each
     }
 
-    static readonly int InstanceSize = sizeof(Instance);
+    static readonly int VertexSize = sizeof(Vertex);
 
+    /// <summary>A mesh's index list repeated for <see cref="CopyCount"/> copies (GL, the window's thread).</summary>
     sealed class GpuMesh
     {
-        public uint Vao, Positions, Normals, Copies, Indices;
-        public int IndicesPerCopy, TriangleCount, CopyCount;
+        public uint Indices;
+        public int VerticesPerCopy, IndicesPerCopy, TriangleCount, CopyCount;
         /// <summary>Every triangle's corners share one normal: lit per vertex, it looks exactly as lit per pixel.</summary>
         public bool FlatFaces;
     }
 
+    /// <summary>The instances of one mesh in one slot: their vertices, and the GL buffer they are sent through.</summary>
     sealed class Batch(EngineMesh mesh)
     {
         public readonly EngineMesh Mesh = mesh;
-        // Whole texture rows, so the array uploads as the texture's rows as it is.
-        public Instance[] Items = new Instance[RecordsPerRow];
+        public Vertex[] Vertices = new Vertex[Math.Max(mesh.Positions.Length, 1) * 64];
         public int Count;
         public bool Listed;
-        public uint Texture;
-        public int TextureRows;
+        public uint Vao, Buffer;
+        public int BufferVertices;
 
-        public ref Instance Next()
+        /// <summary>Room for one more instance's vertices.</summary>
+        public Span<Vertex> Next()
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            return ref Items[Count++];
+            int n = Mesh.Positions.Length;
+            if ((Count + 1) * n > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, (Count + 1) * n));
+            return Vertices.AsSpan(Count++ * n, n);
         }
     }
 
@@ -150,7 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     sealed class Program
     {
         public Shader Shader;
-        public int ViewProjection, SunDirection, SunColor, Ambient, Instances, FirstInstance;
+        public int ViewProjection, SunDirection, SunColor, Ambient;
     }
 
     readonly Dictionary<EngineMesh, GpuMesh> meshes = new();
@@ -294,17 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.BlobShadowRadius > 0)
             {
                 var spot = new Vector3(center.X, ShadowLift, center.Z);
-                if (Visible(spot, r.BlobShadowRadius))
-                {
-                    ref var s = ref shadows.Next();
-                    float d = r.BlobShadowRadius * 2;
-                    s.Row0 = new Vector4(d, 0, 0, spot.X);
-                    s.Row1 = new Vector4(0, 1, 0, spot.Y);
-                    s.Row2 = new Vector4(0, 0, d, spot.Z);
-                    s.NormalScale = Vector4.One;
-                    s.Color = new Vector4(0, 0, 0, ShadowAlpha);
-                    s.Emission = default;
-                }
+                if (Visible(spot, r.BlobShadowRadius)) AddShadow(shadows.Next(), spot, r.BlobShadowRadius * 2);
             }
 
             if (!Visible(center, radius))
@@ -323,14 +317,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var color = material.Color;
             bool seeThrough = color.A < 0.999f;
             var batch = seeThrough ? BatchFor(mesh, frame.Transparent, frame.TransparentList) : BatchFor(mesh, frame.Opaque, frame.OpaqueList);
-            ref var i = ref batch.Next();
-            i.Row0 = new Vector4(world.M11, world.M21, world.M31, world.M41);
-            i.Row1 = new Vector4(world.M12, world.M22, world.M32, world.M42);
-            i.Row2 = new Vector4(world.M13, world.M23, world.M33, world.M43);
-            i.NormalScale = new Vector4(InverseSquare(scale.X), InverseSquare(scale.Y), InverseSquare(scale.Z), 0);
-            i.Color = new Vector4(color.R, color.G, color.B, color.A);
             var e = material.Emission;
-            i.Emission = new Vector4(e.R, e.G, e.B, 0);
+            AddInstance(batch.Next(), mesh, world, scale, Pack(color.R, color.G, color.B, color.A), Pack(e.R, e.G, e.B, 0));
+        }
+    }
+
+    /// <summary>Writes one instance of <paramref name="mesh"/> into <paramref name="into"/>, in world space.</summary>
+    static uint Pack(float r, float g, float b, float a) => Byte(r) | (uint)Byte(g) << 8 | (uint)Byte(b) << 16 | (uint)Byte(a) << 24;
+
+    static byte Byte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    static void AddInstance(Span<Vertex> into, EngineMesh mesh, in Matrix4x4 world, Vector3 scale, uint color, uint emission)
+    {
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        // The inverse-transpose of scale × rotation is rotation ÷ scale: pre-dividing the normal by
+        // scale² and applying the instance's own 3×3 gives the same direction without an inverse.
+        var normalScale = new Vector3(InverseSquare(scale.X), InverseSquare(scale.Y), InverseSquare(scale.Z));
+        for (int v = 0; v < into.Length; v++)
+        {
+            ref var o = ref into[v];
+            o.Position = Vector3.Transform(positions[v], world);
+            o.Normal = Vector3.TransformNormal(normals[v] * normalScale, world);
+            o.Color = color;
+            o.Emission = emission;
+        }
+    }
+
+    /// <summary>A blob shadow: the unit plane scaled to <paramref name="diameter"/> and laid at <paramref name="spot"/>.</summary>
+    static void AddShadow(Span<Vertex> into, Vector3 spot, float diameter)
+    {
+        var positions = EngineMesh.Plane.Positions;
+        for (int v = 0; v < into.Length; v++)
+        {
+            var p = positions[v];
+            ref var o = ref into[v];
+            o.Position = new Vector3(spot.X + p.X * diameter, spot.Y + p.Y, spot.Z + p.Z * diameter);
+            o.Normal = new Vector3(p.X * 2, p.Z * 2, 0);
+            o.Color = Pack(0, 0, 0, ShadowAlpha);
+            o.Emission = 0;
         }
     }
 
@@ -374,8 +399,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void Begin(Program program, Slot frame)
     {
         Rlgl.EnableShader(program.Shader.Id);
-        int unit = 0;
-        Rlgl.SetUniform(program.Instances, &unit, (int)ShaderUniformDataType.Int, 1);
         current = program;
         // GLSL reads matrices as columns; the engine's row-vector matrix transposed is that same map.
         Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(frame.ViewProjection));
@@ -413,22 +436,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(Batch batch, GpuMesh gpu)
     {
         if (batch.Count == 0) return;
-        int rows = (batch.Count + RecordsPerRow - 1) / RecordsPerRow;
-        if (rows > batch.TextureRows)
+        int vertices = batch.Count * gpu.VerticesPerCopy;
+        if (batch.Buffer == 0 || batch.BufferVertices < vertices)
         {
-            if (batch.Texture != 0) Rlgl.UnloadTexture(batch.Texture);
-            batch.TextureRows = Math.Max(rows, batch.Items.Length / RecordsPerRow);
-            batch.Texture = Rlgl.LoadTexture(null, RecordsPerRow * TexelsPerRecord, batch.TextureRows, PixelFormat.UncompressedR32G32B32A32, 1);
+            if (batch.Buffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(batch.Buffer);
+                Rlgl.UnloadVertexArray(batch.Vao);
+            }
+            batch.BufferVertices = Math.Max(vertices, batch.Vertices.Length);
+            Rlgl.DisableVertexArray();
+            batch.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(batch.Vao);
+            batch.Buffer = Rlgl.LoadVertexBuffer(null, batch.BufferVertices * VertexSize, true);
+            Rlgl.EnableVertexBufferElement(gpu.Indices);
+            for (uint a = 0; a < 4; a++) Rlgl.EnableVertexAttribute(a);
         }
-        fixed (Instance* data = batch.Items)
-            Rlgl.UpdateTexture(batch.Texture, 0, 0, RecordsPerRow * TexelsPerRecord, rows, PixelFormat.UncompressedR32G32B32A32, data);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(batch.Texture);
-        Rlgl.EnableVertexArray(gpu.Vao);
+        else Rlgl.EnableVertexArray(batch.Vao);
+        Rlgl.EnableVertexBuffer(batch.Buffer);
+        fixed (Vertex* data = batch.Vertices) Rlgl.UpdateVertexBuffer(batch.Buffer, data, vertices * VertexSize, 0);
         for (int first = 0; first < batch.Count; first += gpu.CopyCount)
         {
             int copies = Math.Min(gpu.CopyCount, batch.Count - first);
-            Rlgl.SetUniform(current!.FirstInstance, &first, (int)ShaderUniformDataType.Int, 1);
+            // The index list counts from the first copy: point the attributes at this draw's first instance.
+            int at = first * gpu.VerticesPerCopy * VertexSize;
+            Rlgl.SetVertexAttribute(0, 3, GlFloat, false, VertexSize, at);
+            Rlgl.SetVertexAttribute(1, 3, GlFloat, false, VertexSize, at + 12);
+            Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, VertexSize, at + 24);
+            Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, VertexSize, at + 28);
             Rlgl.DrawVertexArrayElements(0, copies * gpu.IndicesPerCopy, null);
             Stats.DrawCalls++;
             // Let the rasteriser start on what is queued while the rest is still being sent (see GlFlush).
@@ -439,7 +474,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 trianglesSinceFlush = 0;
             }
         }
-        Rlgl.DisableTexture();
+        Rlgl.DisableVertexBuffer();
         Stats.Triangles += (long)gpu.TriangleCount * batch.Count;
         Stats.Instances += batch.Count;
     }
@@ -448,17 +483,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int vertices = Math.Max(mesh.Positions.Length, 1);
         int copies = Math.Clamp(ushort.MaxValue / vertices, 1, MaxCopies);
-        var gpu = new GpuMesh { IndicesPerCopy = mesh.Indices.Length, TriangleCount = mesh.TriangleCount, CopyCount = copies, FlatFaces = HasFlatFaces(mesh) };
-        var positions = new Vector3[mesh.Positions.Length * copies];
-        var normals = new Vector3[positions.Length];
-        var copyOf = new float[positions.Length];
+        var gpu = new GpuMesh
+        {
+            VerticesPerCopy = mesh.Positions.Length, IndicesPerCopy = mesh.Indices.Length,
+            TriangleCount = mesh.TriangleCount, CopyCount = copies, FlatFaces = HasFlatFaces(mesh),
+        };
         var indices = new ushort[mesh.Indices.Length * copies];
         for (int c = 0; c < copies; c++)
         {
             int v0 = c * mesh.Positions.Length;
-            mesh.Positions.CopyTo(positions, v0);
-            mesh.Normals.CopyTo(normals, v0);
-            copyOf.AsSpan(v0, mesh.Positions.Length).Fill(c);
             int i0 = c * mesh.Indices.Length;
             // The mirror in the view matrix turns triangles over; reversing each one keeps front faces in front.
             for (int t = 0; t < mesh.Indices.Length; t += 3)
@@ -468,20 +501,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 indices[i0 + t + 2] = (ushort)(v0 + mesh.Indices[t + 1]);
             }
         }
-
-        gpu.Vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(gpu.Vao);
-        fixed (Vector3* p = positions) gpu.Positions = Rlgl.LoadVertexBuffer(p, positions.Length * sizeof(Vector3), false);
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(0);
-        fixed (Vector3* n = normals) gpu.Normals = Rlgl.LoadVertexBuffer(n, normals.Length * sizeof(Vector3), false);
-        Rlgl.SetVertexAttribute(1, 3, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(1);
-        fixed (float* c = copyOf) gpu.Copies = Rlgl.LoadVertexBuffer(c, copyOf.Length * sizeof(float), false);
-        Rlgl.SetVertexAttribute(2, 1, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(2);
-        fixed (ushort* i = indices) gpu.Indices = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
+        // No vertex array may be bound: the element buffer would become part of it.
         Rlgl.DisableVertexArray();
+        fixed (ushort* i = indices) gpu.Indices = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexBufferElement();
         return gpu;
     }
 
@@ -506,24 +529,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SunDirection = Raylib.GetShaderLocation(shader, "sunDirection"),
             SunColor = Raylib.GetShaderLocation(shader, "sunColor"),
             Ambient = Raylib.GetShaderLocation(shader, "ambientColor"),
-            Instances = Raylib.GetShaderLocation(shader, "instances"),
-            FirstInstance = Raylib.GetShaderLocation(shader, "firstInstance"),
         };
     }
 
     public void Dispose()
     {
-        foreach (var gpu in meshes.Values)
-        {
-            Rlgl.UnloadVertexBuffer(gpu.Positions);
-            Rlgl.UnloadVertexBuffer(gpu.Normals);
-            Rlgl.UnloadVertexBuffer(gpu.Copies);
-            Rlgl.UnloadVertexBuffer(gpu.Indices);
-            Rlgl.UnloadVertexArray(gpu.Vao);
-        }
+        foreach (var gpu in meshes.Values) Rlgl.UnloadVertexBuffer(gpu.Indices);
         foreach (var slot in slots)
             foreach (var batch in slot.Opaque.Values.Concat(slot.Transparent.Values).Append(slot.Shadows))
-                if (batch.Texture != 0) Rlgl.UnloadTexture(batch.Texture);
+            {
+                if (batch.Buffer == 0) continue;
+                Rlgl.UnloadVertexBuffer(batch.Buffer);
+                Rlgl.UnloadVertexArray(batch.Vao);
+            }
         meshes.Clear();
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(flatLit.Shader);

@@ -3,29 +3,15 @@ namespace Megaphone.Desktop;
 /// <summary>The window's GLSL programs (GLSL 3.30 core, which Mesa's software rasteriser runs).</summary>
 internal static class Shaders
 {
-    // Instance records live in a float texture, six texels each, 256 records to a row (see SceneRenderer.Instance);
-    // a vertex finds its record from the copy of the mesh it belongs to.
-    const string InstanceInputs = """
+    // Vertices arrive in world space, transformed on the CPU when the frame was gathered (see
+    // SceneRenderer): the vertex stage only projects, and passes the rest on.
+    const string WorldInputs = """
         #version 330 core
         layout(location = 0) in vec3 position;
         layout(location = 1) in vec3 normal;
-        layout(location = 2) in float copy;
+        layout(location = 2) in vec4 color;
+        layout(location = 3) in vec4 emission;
         uniform mat4 viewProjection;
-        uniform sampler2D instances;
-        uniform int firstInstance;
-        vec4 row0, row1, row2, normalScale, color, emission;
-        void fetchInstance()
-        {
-            int i = firstInstance + int(copy);
-            ivec2 at = ivec2(6 * (i & 255), i >> 8);
-            row0 = texelFetch(instances, at, 0);
-            row1 = texelFetch(instances, at + ivec2(1, 0), 0);
-            row2 = texelFetch(instances, at + ivec2(2, 0), 0);
-            normalScale = texelFetch(instances, at + ivec2(3, 0), 0);
-            color = texelFetch(instances, at + ivec2(4, 0), 0);
-            emission = texelFetch(instances, at + ivec2(5, 0), 0);
-        }
-        vec3 toWorld(vec3 p) { vec4 h = vec4(p, 1.0); return vec3(dot(row0, h), dot(row1, h), dot(row2, h)); }
 
         """;
 
@@ -47,30 +33,18 @@ internal static class Shaders
 
         """;
 
-    // The inverse-transpose of scale × rotation is rotation ÷ scale: pre-dividing by scale² and
-    // applying the instance's own 3×3 gives the same direction without a matrix inverse per vertex.
-    const string WorldNormal = """
-        vec3 worldNormal()
-        {
-            vec3 n = normal * normalScale.xyz;
-            return vec3(dot(row0.xyz, n), dot(row1.xyz, n), dot(row2.xyz, n));
-        }
-
-        """;
-
     /// <summary>Lit surfaces of round meshes, lit per pixel from the interpolated normal.</summary>
     /// <remarks>Colour and emission are the same for every vertex of an instance: passed flat, the rasteriser need not interpolate them.</remarks>
-    public const string LitVertex = InstanceInputs + WorldNormal + """
+    public const string LitVertex = WorldInputs + """
         out vec3 vNormal;
         flat out vec4 vColor;
         flat out vec3 vEmission;
         void main()
         {
-            fetchInstance();
-            vNormal = worldNormal();
+            vNormal = normal;
             vColor = color;
             vEmission = emission.rgb;
-            gl_Position = viewProjection * vec4(toWorld(position), 1.0);
+            gl_Position = viewProjection * vec4(position, 1.0);
         }
         """;
 
@@ -91,15 +65,14 @@ internal static class Shaders
     /// its corners instead of its pixels (the software rasteriser spent a third of a frame's fill
     /// on lighting the ground and the buildings).
     /// </summary>
-    public const string FlatLitVertex = InstanceInputs + WorldNormal + Lighting + """
+    public const string FlatLitVertex = WorldInputs + Lighting + """
         out vec3 vLit;
         flat out float vAlpha;
         void main()
         {
-            fetchInstance();
-            vLit = light(normalize(worldNormal()), color.rgb, emission.rgb);
+            vLit = light(normalize(normal), color.rgb, emission.rgb);
             vAlpha = color.a;
-            gl_Position = viewProjection * vec4(toWorld(position), 1.0);
+            gl_Position = viewProjection * vec4(position, 1.0);
         }
         """;
 
@@ -115,15 +88,15 @@ internal static class Shaders
         """;
 
     /// <summary>Blob shadows: a flat square whose fragments fade from the centre to a soft round edge.</summary>
-    public const string ShadowVertex = InstanceInputs + """
+    public const string ShadowVertex = WorldInputs + """
         out vec2 vLocal;
         flat out float vAlpha;
         void main()
         {
-            fetchInstance();
-            vLocal = position.xz * 2.0;
+            // A shadow's vertices carry their square's own coordinates (−1..1) where the normal would be.
+            vLocal = normal.xy;
             vAlpha = color.a;
-            gl_Position = viewProjection * vec4(toWorld(position), 1.0);
+            gl_Position = viewProjection * vec4(position, 1.0);
             // A nudge toward the eye keeps the shadow over the ground it lies on at any distance.
             gl_Position.z -= 0.0004 * gl_Position.w;
         }
