@@ -61,11 +61,17 @@ public sealed partial class PhysicsWorld
     const int HugeCells = 256;
 
     /// <summary>
-    /// The pair search is reused for up to this many steps: every collider's box is widened by
-    /// <see cref="FatMargin"/> plus the way its speed takes it in that time, and the search runs
-    /// again as soon as one leaves its widened box, or colliders, owners, layers or listeners change.
+    /// Every collider's box in the pair search is widened by <see cref="FatMargin"/> plus the way
+    /// its speed takes it in this many steps. The search runs again as soon as one leaves its
+    /// widened box, or colliders, owners, layers or listeners change.
     /// </summary>
-    const int PairReuseSteps = 10;
+    const int ReachSteps = 10;
+
+    /// <summary>
+    /// Pairs found stay right for as long as every collider keeps inside its widened box; after
+    /// this many steps the search runs anyway, to drop the pairs of those that drifted apart.
+    /// </summary>
+    const int PairReuseSteps = 60;
 
     /// <summary>How much every box of the pair search is widened beyond its speed's reach (m): room for pushes and turns.</summary>
     const float FatMargin = 0.1f;
@@ -434,7 +440,7 @@ public sealed partial class PhysicsWorld
         uint triggerLayers = 0;
         float inv = 1f / CellSize;
         int cellsTotal = 0;
-        float reach = lastDt * PairReuseSteps;
+        float reach = lastDt * ReachSteps;
         for (int i = 0; i < proxyCount; i++)
         {
             ref var p = ref proxies[i];
