@@ -104,7 +104,11 @@ public sealed class AnimationSystem
             // The walk waits on memory far more than it computes: figures a few entries ahead are
             // loaded in stages, each reading only what an earlier stage asked for.
             if (i + 3 * Ahead < count) Prefetch.Object(animators[i + 3 * Ahead], 3);
-            if (i + 2 * Ahead < count) animators[i + 2 * Ahead].PrefetchState();
+            if (i + 2 * Ahead < count)
+            {
+                var b = animators[i + 2 * Ahead];
+                b.PrefetchState(MayPose(b), lod && ((frame + b.lodPhase) & (LodPeriod - 1)) == 0);
+            }
             if (i + Ahead < count && MayPose(animators[i + Ahead])) animators[i + Ahead].PrefetchBones();
             var a = animators[i];
             a.Advance(dt, due);

@@ -286,21 +286,21 @@ public sealed class Animator : Component
 
     // ---- Per frame (called by AnimationSystem) -------------------------------------------
 
-    /// <summary>Starts loading what <see cref="Advance"/> reads and the bone list of <see cref="WritePose"/>.</summary>
-    internal void PrefetchState()
+    /// <summary>Starts loading what <see cref="Advance"/> reads, and for a figure about to be posed, its bone list.</summary>
+    internal void PrefetchState(bool pose, bool place)
     {
         Prefetch.Object(layers);
         Prefetch.Object(values, 1);
         Prefetch.Object(weights, 1);
-        Prefetch.Object(node, 3);
-        Prefetch.Object(bones, 3);
+        if (place) Prefetch.Object(node, 3);
+        if (pose) Prefetch.Object(bones, 3);
     }
 
-    /// <summary>Starts loading the bone nodes <see cref="WritePose"/> writes (their list must be loaded already).</summary>
+    /// <summary>Starts loading the start of each bone node, where the local pose and the stale flag lie (the list must be loaded already).</summary>
     internal void PrefetchBones()
     {
         var b = bones;
-        for (int i = 0; i < b.Length; i++) Prefetch.Object(b[i], 3);
+        for (int i = 0; i < b.Length; i++) Prefetch.Object(b[i], 2);
     }
 
     /// <summary>Moves every layer's time on by <paramref name="dt"/>, queues due events and takes transitions.</summary>

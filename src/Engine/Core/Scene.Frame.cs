@@ -63,7 +63,7 @@ public sealed partial class Scene
         {
             // Thousands of components lie scattered over the heap: those a few ahead are loaded
             // in stages (the component, then its object), each reading what an earlier one asked for.
-            if (i + 8 < n) Prefetch.Object(updates[i + 8], 3);
+            if (i + 8 < n) Prefetch.Object(updates[i + 8], 4);
             if (i + 4 < n) Prefetch.Object(updates[i + 4]?.Object, 2);
             updates[i]?.RunUpdate();
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Megaphone.Engine.Core;
@@ -377,7 +378,10 @@ public sealed partial class NavigationWorld
     /// <summary>Candidates tested at once by the vector look-up.</summary>
     const int Lanes = 8;
 
+    readonly float[] laneD2 = new float[Lanes];
+
     /// <summary>Offers the agents of buckets x0..x1 of row z (clipped to the grid) to the sorted nearest list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Scan(int self, Vector2 p, int z, int x0, int x1, float reach, Span<int> near, Span<float> nearD, ref int found)
     {
         x0 = Math.Max(x0, 0);
@@ -394,7 +398,7 @@ public sealed partial class NavigationWorld
             var px = Vector256.Create(p.X);
             var pz = Vector256.Create(p.Y);
             var rs = Vector256.Create(reach);
-            Span<float> d2s = stackalloc float[Lanes];
+            var d2s = laneD2;
             ref float xs = ref MemoryMarshal.GetArrayDataReference(sortedX);
             ref float zs = ref MemoryMarshal.GetArrayDataReference(sortedZ);
             ref float rads = ref MemoryMarshal.GetArrayDataReference(sortedRad);
@@ -428,6 +432,7 @@ public sealed partial class NavigationWorld
     }
 
     /// <summary>Puts candidate <paramref name="k"/> (in bucket order) into the sorted nearest list if it is among the nearest so far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Offer(int self, int k, float d2, Span<int> near, Span<float> nearD, ref int found)
     {
         if (found == near.Length && d2 >= nearD[found - 1]) return;
