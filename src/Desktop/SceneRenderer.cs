@@ -10,7 +10,7 @@ namespace Megaphone.Desktop;
 /// <summary>What the last drawn frame cost the renderer.</summary>
 public sealed class DesktopStats
 {
-    /// <summary>Triangles handed to the GPU in the last frame (scene and shadows).</summary>
+    /// <summary>Triangles handed to the GPU in the last frame (scene and shadows), after faces turned away from the camera were left out.</summary>
     public long Triangles { get; internal set; }
 
     /// <summary>Mesh instances drawn in the last frame.</summary>
@@ -108,33 +108,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static readonly int VertexSize = sizeof(Vertex);
 
-    /// <summary>A mesh's index list repeated for <see cref="CopyCount"/> copies (GL, the window's thread).</summary>
-    sealed class GpuMesh
-    {
-        public uint Indices;
-        public int VerticesPerCopy, IndicesPerCopy, TriangleCount, CopyCount;
-        /// <summary>Every triangle's corners share one normal: lit per vertex, it looks exactly as lit per pixel.</summary>
-        public bool FlatFaces;
-    }
-
-    /// <summary>The instances of one mesh in one slot: their vertices, and the GL buffer they are sent through.</summary>
+    /// <summary>
+    /// The instances of one mesh in one slot: their vertices, the triangles of theirs that face the
+    /// camera, and the GL buffers they are sent through. Instances go to the GPU in draws of
+    /// <see cref="CopiesPerDraw"/>; a draw's indices count from its first instance's first vertex.
+    /// </summary>
     sealed class Batch(EngineMesh mesh)
     {
         public readonly EngineMesh Mesh = mesh;
+        public readonly int CopiesPerDraw = CopiesPerDrawOf(mesh);
+        /// <summary>Every triangle's corners share one normal: lit per vertex, it looks exactly as lit per pixel.</summary>
+        public readonly bool FlatFaces = HasFlatFaces(mesh);
         public Vertex[] Vertices = new Vertex[Math.Max(mesh.Positions.Length, 1) * 64];
-        public int Count;
+        public ushort[] Indices = new ushort[Math.Max(mesh.Indices.Length, 3) * 64];
+        /// <summary>Where each draw's indices end, draw by draw.</summary>
+        public int[] DrawEnds = new int[4];
+        public int Count, IndexCount;
         public bool Listed;
-        public uint Vao, Buffer;
-        public int BufferVertices;
+        public uint Vao, Buffer, IndexBuffer;
+        public int BufferVertices, BufferIndices;
 
-        /// <summary>Room for one more instance's vertices.</summary>
-        public Span<Vertex> Next()
+        public int Draws => (Count + CopiesPerDraw - 1) / CopiesPerDraw;
+
+        public void Clear()
+        {
+            Count = 0;
+            IndexCount = 0;
+            Listed = false;
+        }
+
+        /// <summary>Room for one more instance's vertices, and its first vertex's number within its draw.</summary>
+        public Span<Vertex> Next(out int firstVertex)
         {
             int n = Mesh.Positions.Length;
             if ((Count + 1) * n > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, (Count + 1) * n));
+            if (Indices.Length - IndexCount < Mesh.Indices.Length) Array.Resize(ref Indices, Math.Max(Indices.Length * 2, IndexCount + Mesh.Indices.Length));
+            firstVertex = Count % CopiesPerDraw * n;
             return Vertices.AsSpan(Count++ * n, n);
         }
+
+        /// <summary>Closes the draw the last instance belongs to.</summary>
+        public void EndInstance()
+        {
+            int draw = (Count - 1) / CopiesPerDraw;
+            if (draw >= DrawEnds.Length) Array.Resize(ref DrawEnds, DrawEnds.Length * 2);
+            DrawEnds[draw] = IndexCount;
+        }
     }
+
+    static int CopiesPerDrawOf(EngineMesh mesh) => Math.Clamp(ushort.MaxValue / Math.Max(mesh.Positions.Length, 1), 1, MaxCopies);
 
     /// <summary>What one frame of the scene pass draws, copied out of the scene.</summary>
     sealed class Slot
@@ -157,7 +179,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int ViewProjection, SunDirection, SunColor, Ambient;
     }
 
-    readonly Dictionary<EngineMesh, GpuMesh> meshes = new();
     readonly Slot[] slots = [new(), new()];
     readonly Program lit;
     readonly Program flatLit;
@@ -241,7 +262,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (frame.Shadows.Count > 0)
         {
             Begin(shadow, frame);
-            DrawBatch(frame.Shadows, GpuOf(frame.Shadows.Mesh));
+            DrawBatch(frame.Shadows);
             Rlgl.DisableShader();
         }
         DrawLit(frame, frame.TransparentList);
@@ -272,11 +293,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void Clear(Slot frame)
     {
-        foreach (var b in frame.OpaqueList) { b.Count = 0; b.Listed = false; }
-        foreach (var b in frame.TransparentList) { b.Count = 0; b.Listed = false; }
+        foreach (var b in frame.OpaqueList) b.Clear();
+        foreach (var b in frame.TransparentList) b.Clear();
         frame.OpaqueList.Clear();
         frame.TransparentList.Clear();
-        frame.Shadows.Count = 0;
+        frame.Shadows.Clear();
         frame.Culled = 0;
         frame.Particles.Clear();
     }
@@ -298,7 +319,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.BlobShadowRadius > 0)
             {
                 var spot = new Vector3(center.X, ShadowLift, center.Z);
-                if (Visible(spot, r.BlobShadowRadius)) AddShadow(shadows.Next(), spot, r.BlobShadowRadius * 2);
+                if (Visible(spot, r.BlobShadowRadius)) AddShadow(shadows, spot, r.BlobShadowRadius * 2);
             }
 
             if (!Visible(center, radius))
@@ -318,7 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool seeThrough = color.A < 0.999f;
             var batch = seeThrough ? BatchFor(mesh, frame.Transparent, frame.TransparentList) : BatchFor(mesh, frame.Opaque, frame.OpaqueList);
             var e = material.Emission;
-            AddInstance(batch.Next(), mesh, world, scale, Pack(color.R, color.G, color.B, color.A), Pack(e.R, e.G, e.B, 0));
+            AddInstance(batch, world, scale, Pack(color.R, color.G, color.B, color.A), Pack(e.R, e.G, e.B, 0));
         }
     }
 
@@ -327,8 +348,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static byte Byte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    static void AddInstance(Span<Vertex> into, EngineMesh mesh, in Matrix4x4 world, Vector3 scale, uint color, uint emission)
+    void AddInstance(Batch batch, in Matrix4x4 world, Vector3 scale, uint color, uint emission)
     {
+        var mesh = batch.Mesh;
+        var into = batch.Next(out int firstVertex);
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         // The inverse-transpose of scale × rotation is rotation ÷ scale: pre-dividing the normal by
@@ -342,11 +365,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             o.Color = color;
             o.Emission = emission;
         }
+        AddFacingTriangles(batch, into, firstVertex);
+    }
+
+    /// <summary>
+    /// Lists the triangles of the instance just written whose front faces the eye, the test GL's
+    /// back-face culling makes, so the window's thread never sends the others (half a closed
+    /// mesh). Each is reversed on the way: the mirror in the view matrix turns triangles over.
+    /// </summary>
+    void AddFacingTriangles(Batch batch, ReadOnlySpan<Vertex> vertices, int firstVertex)
+    {
+        var source = batch.Mesh.Indices;
+        var into = batch.Indices;
+        int at = batch.IndexCount;
+        for (int t = 0; t < source.Length; t += 3)
+        {
+            int a = source[t], b = source[t + 1], c = source[t + 2];
+            var pa = vertices[a].Position;
+            var face = Vector3.Cross(vertices[b].Position - pa, vertices[c].Position - pa);
+            if (Vector3.Dot(face, eye - pa) <= 0) continue;
+            into[at] = (ushort)(firstVertex + a);
+            into[at + 1] = (ushort)(firstVertex + c);
+            into[at + 2] = (ushort)(firstVertex + b);
+            at += 3;
+        }
+        batch.IndexCount = at;
+        batch.EndInstance();
     }
 
     /// <summary>A blob shadow: the unit plane scaled to <paramref name="diameter"/> and laid at <paramref name="spot"/>.</summary>
-    static void AddShadow(Span<Vertex> into, Vector3 spot, float diameter)
+    void AddShadow(Batch shadows, Vector3 spot, float diameter)
     {
+        var into = shadows.Next(out int firstVertex);
         var positions = EngineMesh.Plane.Positions;
         for (int v = 0; v < into.Length; v++)
         {
@@ -357,6 +407,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             o.Color = Pack(0, 0, 0, ShadowAlpha);
             o.Emission = 0;
         }
+        AddFacingTriangles(shadows, into, firstVertex);
     }
 
     static float InverseSquare(float s) => s != 0 ? 1f / (s * s) : 0f;
@@ -419,93 +470,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
         current = null;
         foreach (var batch in list)
         {
-            var gpu = GpuOf(batch.Mesh);
-            var program = gpu.FlatFaces ? flatLit : lit;
+            var program = batch.FlatFaces ? flatLit : lit;
             if (program != current) Begin(program, frame);
-            DrawBatch(batch, gpu);
+            DrawBatch(batch);
         }
         Rlgl.DisableShader();
     }
 
-    GpuMesh GpuOf(EngineMesh mesh)
-    {
-        if (!meshes.TryGetValue(mesh, out var gpu)) meshes[mesh] = gpu = Upload(mesh);
-        return gpu;
-    }
-
-    void DrawBatch(Batch batch, GpuMesh gpu)
+    void DrawBatch(Batch batch)
     {
         if (batch.Count == 0) return;
-        int vertices = batch.Count * gpu.VerticesPerCopy;
-        if (batch.Buffer == 0 || batch.BufferVertices < vertices)
+        int verticesPerCopy = batch.Mesh.Positions.Length;
+        int vertices = batch.Count * verticesPerCopy;
+        if (batch.Buffer == 0 || batch.BufferVertices < vertices || batch.BufferIndices < batch.IndexCount)
         {
             if (batch.Buffer != 0)
             {
                 Rlgl.UnloadVertexBuffer(batch.Buffer);
+                Rlgl.UnloadVertexBuffer(batch.IndexBuffer);
                 Rlgl.UnloadVertexArray(batch.Vao);
             }
             batch.BufferVertices = Math.Max(vertices, batch.Vertices.Length);
-            Rlgl.DisableVertexArray();
+            batch.BufferIndices = Math.Max(batch.IndexCount, batch.Indices.Length);
             batch.Vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(batch.Vao);
             batch.Buffer = Rlgl.LoadVertexBuffer(null, batch.BufferVertices * VertexSize, true);
-            Rlgl.EnableVertexBufferElement(gpu.Indices);
+            batch.IndexBuffer = Rlgl.LoadVertexBufferElement(null, batch.BufferIndices * sizeof(ushort), true);
             for (uint a = 0; a < 4; a++) Rlgl.EnableVertexAttribute(a);
         }
         else Rlgl.EnableVertexArray(batch.Vao);
         Rlgl.EnableVertexBuffer(batch.Buffer);
         fixed (Vertex* data = batch.Vertices) Rlgl.UpdateVertexBuffer(batch.Buffer, data, vertices * VertexSize, 0);
-        for (int first = 0; first < batch.Count; first += gpu.CopyCount)
+        fixed (ushort* data = batch.Indices) Rlgl.UpdateVertexBufferElements(batch.IndexBuffer, data, batch.IndexCount * sizeof(ushort), 0);
+        int start = 0;
+        for (int draw = 0; draw < batch.Draws; draw++)
         {
-            int copies = Math.Min(gpu.CopyCount, batch.Count - first);
-            // The index list counts from the first copy: point the attributes at this draw's first instance.
-            int at = first * gpu.VerticesPerCopy * VertexSize;
+            int end = batch.DrawEnds[draw];
+            if (end == start) continue;
+            // The indices count from the draw's first instance: point the attributes at it.
+            int at = draw * batch.CopiesPerDraw * verticesPerCopy * VertexSize;
             Rlgl.SetVertexAttribute(0, 3, GlFloat, false, VertexSize, at);
             Rlgl.SetVertexAttribute(1, 3, GlFloat, false, VertexSize, at + 12);
             Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, VertexSize, at + 24);
             Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, VertexSize, at + 28);
-            Rlgl.DrawVertexArrayElements(0, copies * gpu.IndicesPerCopy, null);
+            Rlgl.DrawVertexArrayElements(start, end - start, null);
             Stats.DrawCalls++;
             // Let the rasteriser start on what is queued while the rest is still being sent (see GlFlush).
-            trianglesSinceFlush += copies * gpu.TriangleCount;
+            trianglesSinceFlush += (end - start) / 3;
             if (trianglesSinceFlush >= FlushEveryTriangles)
             {
                 GlFlush.Run();
                 trianglesSinceFlush = 0;
             }
+            start = end;
         }
         Rlgl.DisableVertexBuffer();
-        Stats.Triangles += (long)gpu.TriangleCount * batch.Count;
+        Stats.Triangles += batch.IndexCount / 3;
         Stats.Instances += batch.Count;
-    }
-
-    static GpuMesh Upload(EngineMesh mesh)
-    {
-        int vertices = Math.Max(mesh.Positions.Length, 1);
-        int copies = Math.Clamp(ushort.MaxValue / vertices, 1, MaxCopies);
-        var gpu = new GpuMesh
-        {
-            VerticesPerCopy = mesh.Positions.Length, IndicesPerCopy = mesh.Indices.Length,
-            TriangleCount = mesh.TriangleCount, CopyCount = copies, FlatFaces = HasFlatFaces(mesh),
-        };
-        var indices = new ushort[mesh.Indices.Length * copies];
-        for (int c = 0; c < copies; c++)
-        {
-            int v0 = c * mesh.Positions.Length;
-            int i0 = c * mesh.Indices.Length;
-            // The mirror in the view matrix turns triangles over; reversing each one keeps front faces in front.
-            for (int t = 0; t < mesh.Indices.Length; t += 3)
-            {
-                indices[i0 + t] = (ushort)(v0 + mesh.Indices[t]);
-                indices[i0 + t + 1] = (ushort)(v0 + mesh.Indices[t + 2]);
-                indices[i0 + t + 2] = (ushort)(v0 + mesh.Indices[t + 1]);
-            }
-        }
-        // No vertex array may be bound: the element buffer would become part of it.
-        Rlgl.DisableVertexArray();
-        fixed (ushort* i = indices) gpu.Indices = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
-        Rlgl.DisableVertexBufferElement();
-        return gpu;
     }
 
     static bool HasFlatFaces(EngineMesh mesh)
@@ -534,15 +555,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var gpu in meshes.Values) Rlgl.UnloadVertexBuffer(gpu.Indices);
         foreach (var slot in slots)
             foreach (var batch in slot.Opaque.Values.Concat(slot.Transparent.Values).Append(slot.Shadows))
             {
                 if (batch.Buffer == 0) continue;
                 Rlgl.UnloadVertexBuffer(batch.Buffer);
+                Rlgl.UnloadVertexBuffer(batch.IndexBuffer);
                 Rlgl.UnloadVertexArray(batch.Vao);
             }
-        meshes.Clear();
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(flatLit.Shader);
         Raylib.UnloadShader(shadow.Shader);
