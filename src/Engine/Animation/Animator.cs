@@ -276,9 +276,10 @@ public sealed class Animator : Component
     int Check(int id, AnimatorParameterType type)
     {
         var c = Prepare();
-        if ((uint)id >= (uint)values.Length)
+        var types = c.parameterTypes;
+        if ((uint)id >= (uint)types.Length)
             throw new ArgumentOutOfRangeException(nameof(id), id, $"{Object.Path}: controller {c.Name} has no parameter {id}; resolve ids with ParameterId.");
-        var actual = c.Parameters[id].Type;
+        var actual = types[id];
         if (actual != type)
             throw new ArgumentException($"{Object.Path}: parameter \"{c.Parameters[id].Name}\" of {c.Name} is a {actual}, not a {type}.", nameof(id));
         return id;

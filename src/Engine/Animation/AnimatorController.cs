@@ -41,6 +41,9 @@ public readonly record struct TransitionCondition(int Parameter, ConditionMode M
 public sealed class AnimatorController
 {
     readonly List<AnimatorParameter> parameters = new();
+
+    /// <summary>Each parameter's kind by id, fixed at the freeze: what every per-frame set checks against.</summary>
+    internal AnimatorParameterType[] parameterTypes = [];
     readonly Dictionary<string, int> parameterIds = new(StringComparer.Ordinal);
     readonly List<AnimatorLayer> layers = new();
     List<AnimationClip>? clips;
@@ -105,6 +108,8 @@ public sealed class AnimatorController
         foreach (var layer in layers)
             if (layer.DefaultState is null) throw new InvalidOperationException($"Controller {Name}: layer {layer.Name} has no state; add one.");
         clips = CollectClips();
+        parameterTypes = new AnimatorParameterType[parameters.Count];
+        for (int i = 0; i < parameters.Count; i++) parameterTypes[i] = parameters[i].Type;
         foreach (var layer in layers)
         {
             layer.anyStateArray = layer.AnyStateTransitions.ToArray();

@@ -57,6 +57,12 @@ public sealed partial class NavigationWorld
     Vector2[] vel = new Vector2[16];
     Vector2[] next = new Vector2[16];
     float[] rad = new float[16];
+    // What the avoidance pass reads of each agent, copied in agent order so that pass touches no agent object.
+    Vector2[] goal = new Vector2[16];
+    float[] speedOf = new float[16];
+    float[] accelerationOf = new float[16];
+    bool[] stopped = new bool[16];
+    float[] fallSpeed = new float[16];
     int[] order = new int[16];
     int[] cellOf = new int[16];
     int[] nearCache = [];
@@ -76,6 +82,11 @@ public sealed partial class NavigationWorld
         Array.Resize(ref vel, capacity);
         Array.Resize(ref next, capacity);
         Array.Resize(ref rad, capacity);
+        Array.Resize(ref goal, capacity);
+        Array.Resize(ref speedOf, capacity);
+        Array.Resize(ref accelerationOf, capacity);
+        Array.Resize(ref stopped, capacity);
+        Array.Resize(ref fallSpeed, capacity);
         Array.Resize(ref order, capacity);
         Array.Resize(ref cellOf, capacity);
         Array.Resize(ref sortedX, capacity + Lanes);
@@ -96,10 +107,14 @@ public sealed partial class NavigationWorld
             {
                 var bv = b.Velocity;
                 a.velocity = new Vector2(bv.X, bv.Z);
+                fallSpeed[i] = bv.Y;
             }
             vel[i] = a.velocity;
             rad[i] = a.Radius;
-            a.desired = Desired(a, pos[i], map);
+            a.desired = goal[i] = Desired(a, pos[i], map);
+            speedOf[i] = a.Speed;
+            accelerationOf[i] = a.Acceleration;
+            stopped[i] = a.IsStopped;
         }
         BuildHash(n);
         if (nearCache.Length < n * MaxNeighbours)
@@ -113,8 +128,6 @@ public sealed partial class NavigationWorld
         Span<float> nearD = stackalloc float[MaxNeighbours];
         for (int i = 0; i < n; i++)
         {
-            if (i + Ahead < n) Prefetch.Object(agents[i + Ahead], 4);
-            var a = agents[i];
             var p = pos[i];
             var v = vel[i];
             // Neighbours change little in a frame: each agent looks them up every other frame and reuses the list between.
@@ -131,9 +144,10 @@ public sealed partial class NavigationWorld
                 found = nearCount[i];
                 cached[..found].CopyTo(near);
             }
-            var goal = a.desired;
+            var wish = goal[i];
+            bool halted = stopped[i];
             var push = Vector2.Zero;
-            var forward = goal.LengthSquared() > 1e-4f ? Vector2.Normalize(goal) : (v.LengthSquared() > 1e-4f ? Vector2.Normalize(v) : Vector2.Zero);
+            var forward = wish.LengthSquared() > 1e-4f ? Vector2.Normalize(wish) : (v.LengthSquared() > 1e-4f ? Vector2.Normalize(v) : Vector2.Zero);
             // Right of forward in the left-handed world, seen from above: (z, −x).
             var right = new Vector2(forward.Y, -forward.X);
             for (int k = 0; k < found; k++)
@@ -150,7 +164,7 @@ public sealed partial class NavigationWorld
                     push += away * ((r - d) * OverlapGain);
                     continue;
                 }
-                if (a.IsStopped) continue;
+                if (halted) continue;
                 // First contact time t of |rel − (v − vj) t| = r.
                 var dv = v - vel[j];
                 float aa = dv.LengthSquared();
@@ -167,11 +181,11 @@ public sealed partial class NavigationWorld
                 apart += right * RightBias;
                 push += apart * (AvoidGain * (Horizon - t) / (t + 0.15f));
             }
-            var target = goal + push;
-            float cap = MathF.Max(a.Speed, goal.Length()) * 1.2f + (push.Length() > 0 ? 0.5f : 0f);
+            var target = wish + push;
+            float cap = MathF.Max(speedOf[i], wish.Length()) * 1.2f + (push.Length() > 0 ? 0.5f : 0f);
             if (target.LengthSquared() > cap * cap) target = Vector2.Normalize(target) * cap;
             var change = target - v;
-            float maxChange = a.Acceleration * dt;
+            float maxChange = accelerationOf[i] * dt;
             if (change.LengthSquared() > maxChange * maxChange) change = Vector2.Normalize(change) * maxChange;
             next[i] = v + change;
         }
@@ -190,7 +204,8 @@ public sealed partial class NavigationWorld
             Face(a, v, dt);
             if (a.body is { } b)
             {
-                b.Velocity = new Vector3(v.X, b.Velocity.Y, v.Y);
+                // Nothing has touched the body since its velocity was read above.
+                b.Velocity = new Vector3(v.X, fallSpeed[i], v.Y);
                 next[i] = p;
             }
             else next[i] = p + v * dt;
