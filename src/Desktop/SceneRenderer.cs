@@ -56,9 +56,9 @@ public sealed class DesktopStats
 /// </para>
 /// <para>
 /// The world is left-handed; GL is right-handed. The one mirror (z → −z) sits in the view matrix,
-/// so meshes and instance transforms go to the GPU exactly as the engine holds them, and lighting
-/// runs in world space. A mirror turns every triangle over, so indices are uploaded with their
-/// winding reversed and back faces stay culled.
+/// so positions go to the GPU exactly as the engine holds them, and lighting runs in world space.
+/// A mirror turns every triangle over, so each triangle is listed with its winding reversed and
+/// back faces stay culled.
 /// </para>
 /// <para>
 /// Instancing is done by hand, on the CPU. Mesa's software rasteriser runs every GL instance
@@ -66,8 +66,9 @@ public sealed class DesktopStats
 /// shadow square, a small prop) costs more than its triangles; and its vertex stage runs on the
 /// thread that draws, the one thread a frame cannot spare. So the gather, on the simulation
 /// thread, writes every instance's vertices already in world space (position, normal, colour,
-/// emission), a mesh's index list is uploaded once repeated for many copies, and one plain
-/// indexed draw covers thousands of instances with a vertex shader that only projects.
+/// emission) and lists those of its triangles that face the eye; one plain indexed draw then
+/// covers thousands of instances with a vertex shader that only projects, and the triangles
+/// GL would cull never reach it.
 /// </para>
 /// <para>
 /// Far primitives switch to coarser meshes: the software vertex stage (about 6 M triangles/s) is
