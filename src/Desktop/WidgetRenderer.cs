@@ -42,13 +42,11 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         public Command[] Commands = new Command[64];
         public int Count;
 
-        public ref Command Next(Op op)
+        public void Add(Op op, Rectangle box = default, Color color = default, Vector2 center = default,
+            float a = 0, float b = 0, float c = 0, float d = 0, string? text = null, TextAlignment alignment = default)
         {
             if (Count == Commands.Length) Array.Resize(ref Commands, Commands.Length * 2);
-            ref var c = ref Commands[Count++];
-            c = default;
-            c.Op = op;
-            return ref c;
+            Commands[Count++] = new Command { Op = op, Box = box, Color = color, Center = center, A = a, B = b, C = c, D = d, Text = text, Alignment = alignment };
         }
     }
 
@@ -150,16 +148,14 @@ internal sealed unsafe class WidgetRenderer : IDisposable
 
         if (horizontal && image.Shape == ImageShape.Rectangle)
         {
-            ref var bar = ref frame.Next(Op.Rectangle);
-            bar.Box = box with { Width = box.Width * fill };
-            bar.Color = color;
+            frame.Add(Op.Rectangle, box with { Width = box.Width * fill }, color);
             return;
         }
         bool clip = horizontal || (radial && image.Shape is ImageShape.Rectangle or ImageShape.RoundedRectangle);
         if (clip)
         {
-            frame.Next(Op.ClipBegin).Box = new Rectangle(MathF.Floor(box.X), MathF.Floor(box.Y),
-                MathF.Ceiling(horizontal ? box.Width * fill : box.Width), MathF.Ceiling(box.Height));
+            frame.Add(Op.ClipBegin, new Rectangle(MathF.Floor(box.X), MathF.Floor(box.Y),
+                MathF.Ceiling(horizontal ? box.Width * fill : box.Width), MathF.Ceiling(box.Height)));
         }
         switch (image.Shape)
         {
@@ -168,47 +164,25 @@ internal sealed unsafe class WidgetRenderer : IDisposable
                 if (radial)
                 {
                     float reach = MathF.Sqrt(box.Width * box.Width + box.Height * box.Height) * 0.5f + 1;
-                    Sector(frame, center, reach, start, end, color);
+                    frame.Add(Op.Sector, color: color, center: center, a: reach, b: start, c: end);
                 }
-                else if (image.Shape == ImageShape.Rectangle)
-                {
-                    ref var c = ref frame.Next(Op.Rectangle);
-                    c.Box = box;
-                    c.Color = color;
-                }
+                else if (image.Shape == ImageShape.Rectangle) frame.Add(Op.Rectangle, box, color);
                 else
                 {
                     float corner = MathF.Min(image.CornerRadius * unit, MathF.Min(box.Width, box.Height) * 0.5f);
-                    ref var c = ref frame.Next(Op.RoundedRectangle);
-                    c.Box = box;
-                    c.A = MathF.Min(box.Width, box.Height) > 0 ? corner * 2 / MathF.Min(box.Width, box.Height) : 0;
-                    c.Color = color;
+                    float roundness = MathF.Min(box.Width, box.Height) > 0 ? corner * 2 / MathF.Min(box.Width, box.Height) : 0;
+                    frame.Add(Op.RoundedRectangle, box, color, a: roundness);
                 }
                 break;
             case ImageShape.Circle:
-                Sector(frame, center, outer, start, end, color);
+                frame.Add(Op.Sector, color: color, center: center, a: outer, b: start, c: end);
                 break;
             case ImageShape.Ring:
-                ref var ring = ref frame.Next(Op.Ring);
-                ring.Center = center;
-                ring.A = MathF.Max(0, outer - image.RingThickness * unit);
-                ring.B = outer;
-                ring.C = start;
-                ring.D = end;
-                ring.Color = color;
+                float inner = MathF.Max(0, outer - image.RingThickness * unit);
+                frame.Add(Op.Ring, color: color, center: center, a: inner, b: outer, c: start, d: end);
                 break;
         }
-        if (clip) frame.Next(Op.ClipEnd);
-    }
-
-    static void Sector(Slot frame, Vector2 center, float radius, float start, float end, Color color)
-    {
-        ref var c = ref frame.Next(Op.Sector);
-        c.Center = center;
-        c.A = radius;
-        c.B = start;
-        c.C = end;
-        c.Color = color;
+        if (clip) frame.Add(Op.ClipEnd);
     }
 
     static void GatherLabel(Slot frame, TextLabel label, int screenHeight)
@@ -222,12 +196,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     {
         var c = ToRaylib(color);
         if (text.Length == 0 || size <= 0 || c.A == 0) return;
-        ref var command = ref frame.Next(Op.Text);
-        command.Text = text;
-        command.Box = box;
-        command.A = size;
-        command.Alignment = alignment;
-        command.Color = c;
+        frame.Add(Op.Text, box, c, a: size, text: text, alignment: alignment);
     }
 
     /// <summary>Draws <paramref name="text"/> aligned inside <paramref name="box"/> (window pixels, origin top-left).</summary>
