@@ -268,28 +268,39 @@ public class AnimatorTests
         Assert.Equal(0.25f, f.Animator.GetFloat(f.Magnitude));
     }
 
-    [Fact]
-    public void Far_figures_are_posed_less_often_but_their_events_keep_time()
+    /// <summary>
+    /// A near figure and a probe <paramref name="z"/> m down the camera's view, both attacking
+    /// after <paramref name="warm"/> frames; counts the poses of <paramref name="frames"/> frames,
+    /// then plays the attacks out.
+    /// </summary>
+    static (Figure Near, Figure Probe, int Posed) AttackBesideCamera(float z, int warm, int frames)
     {
         var near = new Figure();
-        var far = new Figure();
+        var probe = new Figure();
         var steps = SceneSteps.Build(s =>
         {
             near.Build(s);
-            far.Build(s);
-            far.Animator.Node.LocalPosition = new Vector3(0, 0, 200);
+            probe.Build(s);
+            probe.Animator.Node.LocalPosition = new Vector3(0, 0, z);
             s.CreateObject("Camera").Add<Megaphone.Engine.Rendering.Camera>();
         });
-        steps.Frames(2);
+        steps.Frames(warm);
         near.Animator.SetBool(near.Attack, true);
-        far.Animator.SetBool(far.Attack, true);
+        probe.Animator.SetBool(probe.Attack, true);
         int posed = 0;
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < frames; i++)
         {
             steps.Frames(1);
             posed += steps.Scene.Animation.PosedLastFrame;
         }
         steps.Seconds(1.2f);
+        return (near, probe, posed);
+    }
+
+    [Fact]
+    public void Far_figures_are_posed_less_often_but_their_events_keep_time()
+    {
+        var (near, far, posed) = AttackBesideCamera(200f, 2, 8);
         Assert.Single(near.Receiver.HitFrames);
         Assert.Equal(near.Receiver.HitFrames, far.Receiver.HitFrames);
         Assert.Equal(8 + 2, posed);
@@ -302,25 +313,7 @@ public class AnimatorTests
     [InlineData(-50f, 2)]    // behind the camera: out of view
     public void A_figure_is_posed_at_its_distance_and_view_rate_and_its_events_keep_time(float z, int posesIn16Frames)
     {
-        var near = new Figure();
-        var probe = new Figure();
-        var steps = SceneSteps.Build(s =>
-        {
-            near.Build(s);
-            probe.Build(s);
-            probe.Animator.Node.LocalPosition = new Vector3(0, 0, z);
-            s.CreateObject("Camera").Add<Megaphone.Engine.Rendering.Camera>();
-        });
-        steps.Frames(8);
-        near.Animator.SetBool(near.Attack, true);
-        probe.Animator.SetBool(probe.Attack, true);
-        int posed = 0;
-        for (int i = 0; i < 16; i++)
-        {
-            steps.Frames(1);
-            posed += steps.Scene.Animation.PosedLastFrame;
-        }
-        steps.Seconds(1.2f);
+        var (near, probe, posed) = AttackBesideCamera(z, 8, 16);
         Assert.Equal(16 + posesIn16Frames, posed);
         Assert.Single(near.Receiver.HitFrames);
         Assert.Equal(near.Receiver.HitFrames, probe.Receiver.HitFrames);
