@@ -22,10 +22,13 @@ public sealed class DesktopStats
     /// <summary>Draw calls of the scene pass in the last frame (each covers up to thousands of instances of one mesh).</summary>
     public int DrawCalls { get; internal set; }
 
-    /// <summary>Milliseconds the last frame spent preparing and submitting the scene and widgets (CPU side).</summary>
+    /// <summary>
+    /// Milliseconds the window's thread spent sending the last drawn frame to GL (scene, navigation
+    /// view, widgets; CPU side). Under a software rasteriser this holds its vertex stage and triangle setup.
+    /// </summary>
     public double SubmitMilliseconds { get; internal set; }
 
-    /// <summary>Milliseconds the last frame spent in the buffer swap: finishing the drawing and waiting for the frame-rate target.</summary>
+    /// <summary>Milliseconds the last frame spent in the buffer swap: finishing the drawing and showing it.</summary>
     public double PresentMilliseconds { get; internal set; }
 
     /// <summary>Frames drawn.</summary>
