@@ -39,6 +39,16 @@ for (int i = 1; i < args.Length; i++)
     }
 }
 
+// The just-in-time compiler optimises hot code in the background over the first second or so.
+// A throwaway world of the first count runs that long before anything is measured, so the first
+// count is not read at several times its cost while every count still measures the same frames.
+if (counts.Length > 0)
+{
+    var throwaway = suite.Prepare(counts[0]);
+    long start = Stopwatch.GetTimestamp();
+    while (Stopwatch.GetElapsedTime(start) < TimeSpan.FromSeconds(1)) throwaway();
+}
+
 foreach (int count in counts)
 {
     var run = suite.Prepare(count);
