@@ -20,6 +20,7 @@ public sealed class Node
     Vector3 localScale = Vector3.One;
 
     bool worldStale = true;
+    bool worldIsIdentity;
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 worldScale = Vector3.One;
@@ -77,7 +78,7 @@ public sealed class Node
         set
         {
             MathX.ThrowIfNotFinite(value, this, nameof(Position));
-            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            localPosition = parent is null || parent.IsIdentity() ? value : parent.InverseTransformPoint(value);
             Touch();
         }
     }
@@ -243,16 +244,31 @@ public sealed class Node
             worldScale = localScale;
             localToWorld = local;
         }
+        else if (parent.IsIdentity())
+        {
+            // Under a parent that places nothing (a container at the origin), the pose is the local one.
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+            localToWorld = local;
+        }
         else
         {
-            parent.Refresh();
             localToWorld = local * parent.localToWorld;
             worldPosition = localToWorld.Translation;
             // Both factors are unit length; the product drifts by rounding only, and is rebuilt from the locals each time.
             worldRotation = parent.worldRotation * localRotation;
             worldScale = parent.worldScale * localScale;
         }
+        worldIsIdentity = worldPosition == Vector3.Zero && worldRotation == Quaternion.Identity && worldScale == Vector3.One;
         worldStale = false;
+    }
+
+    /// <summary>True when the world pose is the identity (refreshed first).</summary>
+    bool IsIdentity()
+    {
+        Refresh();
+        return worldIsIdentity;
     }
 
     /// <summary>Scale, then rotation, then translation, written out in one go (row vectors), rather than as three matrices multiplied.</summary>

@@ -74,6 +74,28 @@ public class NodeTests
     }
 
     [Fact]
+    public void A_container_at_the_origin_passes_poses_through_until_it_moves()
+    {
+        var scene = new Scene();
+        var container = scene.CreateObject("Crowd").Node;
+        var child = scene.CreateObject("C", container).Node;
+        child.Position = new Vector3(3, 0, -2);
+        Assert.Equal(new Vector3(3, 0, -2), child.LocalPosition);
+        Assert.Equal(new Vector3(3, 0, -2), child.LocalToWorld.Translation);
+
+        container.Position = new Vector3(1, 0, 0);
+        Near(new Vector3(4, 0, -2), child.Position);
+        child.Position = new Vector3(5, 0, 0);
+        Near(new Vector3(4, 0, 0), child.LocalPosition);
+
+        container.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Near(new Vector3(1, 0, -4), child.Position);
+
+        container.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(new Vector3(4, 0, 0), child.Position);
+    }
+
+    [Fact]
     public void SetParent_keeping_the_world_pose_changes_only_the_local_pose()
     {
         var scene = new Scene();
