@@ -276,11 +276,14 @@ public sealed partial class PeopleController : Component
         var a = animator!;
         if (policeTarget is not null && policeTarget.Object.CompareTag("Police"))
         {
-            float d = Vector3.Distance(Node.Position, policeTarget.Position);
+            var node = Node;
+            var here = node.Position;
+            var there = policeTarget.Position;
+            float d = Vector3.Distance(here, there);
             if (d < currentAttackDis)
             {
-                var look = MathX.LookRotation(policeTarget.Position - Node.Position, Vector3.UnitY);
-                Node.Rotation = MathX.Nlerp(Node.Rotation, look, 3f * Time.DeltaTime);
+                var look = MathX.LookRotation(there - here, Vector3.UnitY);
+                node.Rotation = MathX.Nlerp(node.Rotation, look, 3f * Time.DeltaTime);
                 a.SetBool(isAttacking, true);
                 a.SetBool(isRunning, true);
                 a.SetBool(isSprinting, true);
@@ -291,7 +294,7 @@ public sealed partial class PeopleController : Component
                 a.SetBool(isAttacking, false);
                 a.SetBool(isRunning, true);
                 a.SetBool(isSprinting, true);
-                Go(policeTarget.Position, runSpeed * 1.2f);
+                Go(there, runSpeed * 1.2f);
             }
             EmojiActivator();
             return;

@@ -151,12 +151,15 @@ public sealed class PoliceController : Component
             peopleIsNear = false;
         }
 
-        float d = Vector3.Distance(Node.Position, target.Position);
+        var node = Node;
+        var here = node.Position;
+        var there = target.Position;
+        float d = Vector3.Distance(here, there);
         if (d < fightDistance)
         {
-            var look = MathX.LookRotation(target.Position - Node.Position, Vector3.UnitY);
-            var turned = MathX.Nlerp(Node.Rotation, look, Time.DeltaTime * 3f);
-            Node.Rotation = turned;
+            var look = MathX.LookRotation(there - here, Vector3.UnitY);
+            var turned = MathX.Nlerp(node.Rotation, look, Time.DeltaTime * 3f);
+            node.Rotation = turned;
             if (AngleDegrees(turned, look) < limitRot)
             {
                 a.SetBool(isAttacking, true);
@@ -170,7 +173,7 @@ public sealed class PoliceController : Component
             a.SetBool(isRunning, true);
             nav.IsStopped = false;
             nav.Speed = runSpeed;
-            nav.Destination = target.Position;
+            nav.Destination = there;
         }
     }
 
