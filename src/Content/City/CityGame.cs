@@ -280,7 +280,10 @@ public static class CityGame
 
         var sensor = scene.CreateObject("Officer Sensor", o);
         sensor.Layer = CityLayers.CrowdSensor;
-        var sensorVolume = sensor.Add(new SphereCollider { Radius = 5f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
+        // The sensor's node sits at the chest and its sphere on the node, so that the scale a gun
+        // gives the node widens the sphere around the person instead of lifting it into the sky.
+        sensor.Node.LocalPosition = new Vector3(0, 0.9f, 0);
+        var sensorVolume = sensor.Add(new SphereCollider { Radius = 5f, IsTrigger = true });
         var detector = sensor.Add<PeopleDetector>();
         sensor.SetActive(false);
         var shadow = scene.CreateObject("Shadow", o);
