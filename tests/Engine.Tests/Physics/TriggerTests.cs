@@ -10,19 +10,26 @@ public class TriggerTests
 {
     const float Step = Time.DefaultFixedStep;
 
-    /// <summary>A walker at x = −3 walks at 2 m/s through a sensor of radius 1 at the origin (trigger at x = 0).</summary>
-    static (SceneSteps Steps, RigidBody Walker, SphereCollider Sensor) Crossing()
+    /// <summary>A walker on the ground and a static sensor sphere, each with a <see cref="Recorder"/>.</summary>
+    static (SceneSteps Steps, RigidBody Walker, SphereCollider Sensor) WalkerAndSensor(Vector3 walkerAt, Vector3 sensorAt, float radius = 1, string sensorName = "Sensor")
     {
         RigidBody walker = null!;
         SphereCollider sensor = null!;
         var steps = SceneSteps.Build(s =>
         {
             Ground(s);
-            walker = Walker(s, "Walker", new Vector3(-3, 0, 0));
-            sensor = Sensor(s, "Sensor", new Vector3(0, 1, 0));
+            walker = Walker(s, "Walker", walkerAt);
+            sensor = Sensor(s, sensorName, sensorAt, radius);
         }, dt: Step);
-        walker.Velocity = new Vector3(2, 0, 0);
         return (steps, walker, sensor);
+    }
+
+    /// <summary>A walker at x = −3 walks at 2 m/s through a sensor of radius 1 at the origin (trigger at x = 0).</summary>
+    static (SceneSteps Steps, RigidBody Walker, SphereCollider Sensor) Crossing()
+    {
+        var crossing = WalkerAndSensor(new Vector3(-3, 0, 0), new Vector3(0, 1, 0));
+        crossing.Walker.Velocity = new Vector3(2, 0, 0);
+        return crossing;
     }
 
     [Fact]
@@ -88,14 +95,7 @@ public class TriggerTests
     [MemberData(nameof(Interruptions))]
     public void Switching_off_ends_overlaps_silently_and_switching_on_reports_what_is_inside_as_entering(string how)
     {
-        RigidBody walker = null!;
-        SphereCollider sensor = null!;
-        var steps = SceneSteps.Build(s =>
-        {
-            Ground(s);
-            walker = Walker(s, "Walker", Vector3.Zero);
-            sensor = Sensor(s, "Zone", new Vector3(0, 1, 0), 2);
-        }, dt: Step);
+        var (steps, walker, sensor) = WalkerAndSensor(Vector3.Zero, new Vector3(0, 1, 0), 2, "Zone");
         steps.Frames(3);
         var z = sensor.Object.Rec();
         var w = walker.Object.Rec();
@@ -129,16 +129,9 @@ public class TriggerTests
     [Fact]
     public void A_listener_switched_on_hears_what_is_already_inside_and_one_switched_off_hears_nothing()
     {
-        RigidBody walker = null!;
-        SphereCollider sensor = null!;
-        var steps = SceneSteps.Build(s =>
-        {
-            Ground(s);
-            walker = Walker(s, "Walker", Vector3.Zero);
-            sensor = Sensor(s, "Zone", new Vector3(0, 1, 0), 2);
-            walker.Object.Rec().Enabled = false;
-            sensor.Object.Rec().Enabled = false;
-        }, dt: Step);
+        var (steps, walker, sensor) = WalkerAndSensor(Vector3.Zero, new Vector3(0, 1, 0), 2, "Zone");
+        walker.Object.Rec().Enabled = false;
+        sensor.Object.Rec().Enabled = false;
         var z = sensor.Object.Rec();
         steps.Frames(5);
         Assert.Equal(0, z.Enters);
@@ -259,14 +252,7 @@ public class TriggerTests
     [MemberData(nameof(SlowChanges))]
     public void What_a_sensor_reports_inside_matches_a_direct_overlap_test_at_every_step(string how)
     {
-        RigidBody walker = null!;
-        SphereCollider sensor = null!;
-        var steps = SceneSteps.Build(s =>
-        {
-            Ground(s);
-            walker = Walker(s, "Walker", how == "walker drifts through" ? new Vector3(-3, 0, 0) : Vector3.Zero);
-            sensor = Sensor(s, "Sensor", new Vector3(2.5f, 1, 0));
-        }, dt: Step);
+        var (steps, walker, sensor) = WalkerAndSensor(how == "walker drifts through" ? new Vector3(-3, 0, 0) : Vector3.Zero, new Vector3(2.5f, 1, 0));
         var z = sensor.Object.Rec();
         int changes = 0;
         bool wasInside = false;
