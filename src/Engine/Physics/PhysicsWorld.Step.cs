@@ -908,7 +908,6 @@ public sealed partial class PhysicsWorld
     void TestTriggersInPlace()
     {
         int exits = 0;
-        if (exitIndex.Length < candidateCount) exitIndex = new int[candidates.Length];
         if (carried) Array.Clear(matchedBefore, 0, candidateCountBefore);
         var flags = overlapFlags;
         int due = carried ? candidateCount : FindDuePairs();
@@ -951,17 +950,13 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             if (was && !cand.Stays) continue;
-            ref var pa = ref proxies[cand.A];
-            ref var pb = ref proxies[cand.B];
-            bool aLow = pa.Serial < pb.Serial;
-            AddEvent(was ? PhysicsEventKind.Stay : PhysicsEventKind.Enter,
-                colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
+            AddPairEvent(was ? PhysicsEventKind.Stay : PhysicsEventKind.Enter, in cand);
         }
-        for (int e = 0; e < exits; e++) AddExit(in candidates[exitIndex[e]]);
+        for (int e = 0; e < exits; e++) AddPairEvent(PhysicsEventKind.Exit, in candidates[exitIndex[e]]);
         // Overlaps the new search did not find again (a layer or a listener changed) have ended.
         if (carried)
             for (int k = 0; k < candidateCountBefore; k++)
-                if (flagsBefore[k] != 0 && matchedBefore[k] == 0) AddExit(in candidatesBefore[k]);
+                if (flagsBefore[k] != 0 && matchedBefore[k] == 0) AddPairEvent(PhysicsEventKind.Exit, in candidatesBefore[k]);
         beforeCurrent = false;
     }
 
@@ -1008,12 +1003,13 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
-    void AddExit(in PairCandidate cand)
+    /// <summary>Records a call for the pair of slots, lower serial first, with what each side listens to now.</summary>
+    void AddPairEvent(PhysicsEventKind kind, in PairCandidate cand)
     {
         ref var pa = ref proxies[cand.A];
         ref var pb = ref proxies[cand.B];
         bool aLow = pa.Serial < pb.Serial;
-        AddEvent(PhysicsEventKind.Exit, colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
+        AddEvent(kind, colliders[aLow ? cand.A : cand.B], colliders[aLow ? cand.B : cand.A], aLow ? pa.Listen : pb.Listen, aLow ? pb.Listen : pa.Listen);
     }
 
     /// <summary>
