@@ -60,10 +60,11 @@ public static class DesktopHost
     /// <summary>
     /// Opens the window, runs the frame loop (input, <see cref="Scene.Frame"/>, drawing, the
     /// after-frame callback; each frame is simulated on a thread of its own while the one before
-    /// is drawn, and the callback runs on the calling thread once its frame is done) and closes on the window's close button, Escape, or the frame or
-    /// time limit; then saves the screenshot if asked. Returns <see cref="Ok"/> on a normal end,
-    /// <see cref="Failed"/> (with one line on standard error) when there is no display to open the
-    /// window on or the screenshot cannot be written (nothing is written then).
+    /// is drawn, and the callback runs on the calling thread once its frame is done) and closes on
+    /// the window's close button, Escape, or the frame or time limit; then saves the screenshot if
+    /// asked. Returns <see cref="Ok"/> on a normal end, <see cref="Failed"/> (with one line on
+    /// standard error) when there is no display to open the window on or the screenshot cannot be
+    /// written (nothing is written then).
     /// </summary>
     /// <remarks>There is one window per process: a second call made while a window is open waits for it to close.</remarks>
     /// <exception cref="InvalidOperationException">The scene is not loaded, or the window cannot draw (no OpenGL 3.3).</exception>

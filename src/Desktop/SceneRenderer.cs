@@ -347,11 +347,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Writes one instance of <paramref name="mesh"/> into <paramref name="into"/>, in world space.</summary>
-    static uint Pack(float r, float g, float b, float a) => Byte(r) | (uint)Byte(g) << 8 | (uint)Byte(b) << 16 | (uint)Byte(a) << 24;
+    /// <summary>Four channels packed into one 32-bit colour, red in the lowest byte.</summary>
+    static uint Pack(float r, float g, float b, float a) =>
+        ColorBytes.Of(r) | (uint)ColorBytes.Of(g) << 8 | (uint)ColorBytes.Of(b) << 16 | (uint)ColorBytes.Of(a) << 24;
 
-    static byte Byte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
-
+    /// <summary>Writes one instance of the batch's mesh into the batch, in world space.</summary>
     void AddInstance(Batch batch, in Matrix4x4 world, Vector3 scale, uint color, uint emission)
     {
         var mesh = batch.Mesh;

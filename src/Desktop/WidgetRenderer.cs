@@ -227,9 +227,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         }
     }
 
-    static Color ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-
-    static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    static Color ToRaylib(EngineColor c) => new(ColorBytes.Of(c.R), ColorBytes.Of(c.G), ColorBytes.Of(c.B), ColorBytes.Of(c.A));
 
     public void Dispose()
     {

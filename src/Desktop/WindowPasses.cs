@@ -26,7 +26,7 @@ internal sealed class WindowPasses : IDisposable
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var s = scene.Lighting.Sky;
-        sky[slot] = new Color(ToByte(s.R), ToByte(s.G), ToByte(s.B), (byte)255);
+        sky[slot] = new Color(ColorBytes.Of(s.R), ColorBytes.Of(s.G), ColorBytes.Of(s.B), (byte)255);
         scenePass.Gather(scene, width, height, slot);
         navigationPass.Gather(scene, width, height, slot);
         widgetPass.Gather(scene, height, slot);
@@ -49,8 +49,6 @@ internal sealed class WindowPasses : IDisposable
         stats.GatherMilliseconds = gatherMilliseconds[slot];
         stats.Frames = drawn.Frames;
     }
-
-    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f) * 255f);
 
     public void Dispose()
     {
