@@ -50,6 +50,13 @@ public sealed partial class NavigationWorld
     /// <summary>Rounds of pushing node-moved agents apart after they moved (a second halves deep overlaps in jams but costs a fifth more).</summary>
     const int SeparationPasses = 1;
 
+    /// <summary>
+    /// Within this distance of its goal (m) an agent no longer shoves stopped agents out of its way:
+    /// where a crowd closes in on one spot it waits or slides past those standing there. Further out
+    /// it still presses through, so that nobody is held up for good in a passage.
+    /// </summary>
+    const float CrowdedGoal = 3f;
+
     /// <summary>Most neighbours an agent reacts to (the nearest ones).</summary>
     const int MaxNeighbours = 6;
 
@@ -62,6 +69,8 @@ public sealed partial class NavigationWorld
     float[] speedOf = new float[16];
     float[] accelerationOf = new float[16];
     bool[] stopped = new bool[16];
+    bool[] bodied = new bool[16];
+    bool[] nearGoal = new bool[16];
     float[] fallSpeed = new float[16];
     int[] order = new int[16];
     int[] cellOf = new int[16];
@@ -86,6 +95,8 @@ public sealed partial class NavigationWorld
         Array.Resize(ref speedOf, capacity);
         Array.Resize(ref accelerationOf, capacity);
         Array.Resize(ref stopped, capacity);
+        Array.Resize(ref bodied, capacity);
+        Array.Resize(ref nearGoal, capacity);
         Array.Resize(ref fallSpeed, capacity);
         Array.Resize(ref order, capacity);
         Array.Resize(ref cellOf, capacity);
@@ -115,6 +126,8 @@ public sealed partial class NavigationWorld
             speedOf[i] = a.Speed;
             accelerationOf[i] = a.Acceleration;
             stopped[i] = a.IsStopped;
+            bodied[i] = a.body is not null;
+            nearGoal[i] = a.RemainingDistance < CrowdedGoal;
         }
         BuildHash(n);
         if (nearCache.Length < n * MaxNeighbours)
@@ -130,10 +143,18 @@ public sealed partial class NavigationWorld
         {
             var p = pos[i];
             var v = vel[i];
+            var wish = goal[i];
+            bool halted = stopped[i];
             // Neighbours change little in a frame: each agent looks them up every other frame and reuses the list between.
+            // A stopped agent with a body needs none (see below); it keeps no list, and looks up afresh when it sets off.
             int found;
             var cached = nearCache.AsSpan(i * MaxNeighbours, MaxNeighbours);
-            if (neighboursStale || ((i + frame) & 1) == 0)
+            if (halted && bodied[i])
+            {
+                found = 0;
+                nearCount[i] = -1;
+            }
+            else if (neighboursStale || ((i + frame) & 1) == 0 || nearCount[i] < 0)
             {
                 found = Neighbours(i, p, near, nearD);
                 near[..found].CopyTo(cached);
@@ -144,13 +165,14 @@ public sealed partial class NavigationWorld
                 found = nearCount[i];
                 cached[..found].CopyTo(near);
             }
-            var wish = goal[i];
-            bool halted = stopped[i];
             var push = Vector2.Zero;
             var forward = wish.LengthSquared() > 1e-4f ? Vector2.Normalize(wish) : (v.LengthSquared() > 1e-4f ? Vector2.Normalize(v) : Vector2.Zero);
             // Right of forward in the left-handed world, seen from above: (z, −x).
             var right = new Vector2(forward.Y, -forward.X);
-            for (int k = 0; k < found; k++)
+            // A stopped agent holds its ground: it only brakes, and what still overlaps it is parted
+            // by the physics (bodies) or the separation pass. Were it to push itself out of every
+            // overlap, a packed crowd of stopped agents would jostle for ever.
+            for (int k = 0; k < found && !halted; k++)
             {
                 int j = near[k];
                 var rel = pos[j] - p;
@@ -162,9 +184,11 @@ public sealed partial class NavigationWorld
                     var away = d > 1e-5f ? -rel / d : (i < j ? -right : right);
                     if (away == Vector2.Zero) away = i < j ? -Vector2.UnitX : Vector2.UnitX;
                     push += away * ((r - d) * OverlapGain);
+                    // Nor does an agent near its goal shove one that stands there: it slides along it, or waits.
+                    float into = -Vector2.Dot(wish, away);
+                    if (stopped[j] && into > 0 && nearGoal[i]) wish += away * into;
                     continue;
                 }
-                if (halted) continue;
                 // First contact time t of |rel − (v − vj) t| = r.
                 var dv = v - vel[j];
                 float aa = dv.LengthSquared();

@@ -74,4 +74,61 @@ public class PhysicsAgentTests
         }, 900, "the pushed walker still arrives");
         Assert.True(furthest > 1f, $"pushed only {furthest:0.00} m");
     }
+
+    static NavAgent Person(Scene s, string name, Vector3 at)
+    {
+        var o = s.CreateObject(name);
+        o.Node.Position = at;
+        o.Add(new RigidBody { Mass = 70, RotationLock = RotationLock.All });
+        o.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+        return o.Add(new NavAgent { Radius = 0.4f, Speed = 4f, Acceleration = 12f });
+    }
+
+    /// <summary>
+    /// A ring of stopped agents around a spot, and runners heading for that spot from behind
+    /// them: what a crowd closing in on one officer looks like.
+    /// </summary>
+    static (SceneSteps Steps, List<NavAgent> Standing, List<NavAgent> Runners) RunnersBehindARing()
+    {
+        var standing = new List<NavAgent>();
+        var runners = new List<NavAgent>();
+        var steps = SceneSteps.Build(s =>
+        {
+            var ground = s.CreateObject("Ground");
+            ground.Node.Position = new Vector3(0, -1, 0);
+            ground.Add(new BoxCollider { Size = new Vector3(30, 2, 30) });
+            ground.Add(new NavSurface { Size = new Vector2(30, 30) });
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.Tau / 8;
+                standing.Add(Person(s, $"Standing {k}", new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.9f));
+            }
+            for (int k = 0; k < 4; k++)
+            {
+                float a = k * MathF.Tau / 4 + 0.3f;
+                runners.Add(Person(s, $"Runner {k}", new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 2.4f));
+            }
+        });
+        foreach (var a in standing) a.IsStopped = true;
+        foreach (var a in runners) a.Destination = Vector3.Zero;
+        return (steps, standing, runners);
+    }
+
+    [Fact]
+    public void Runners_near_their_goal_wait_behind_stopped_agents_instead_of_shoving_them()
+    {
+        var (steps, standing, runners) = RunnersBehindARing();
+        var start = standing.ConvertAll(a => a.Node.Position);
+        steps.Seconds(4);
+        for (int k = 0; k < standing.Count; k++)
+        {
+            float shoved = Flat(standing[k].Node.Position - start[k]).Length();
+            Assert.True(shoved < 0.1f, $"{standing[k].Object.Name} was shoved {shoved:0.00} m");
+        }
+        // And the whole knot is at rest: nobody keeps pressing, nobody is still drifting.
+        var before = runners.ConvertAll(a => a.Node.Position);
+        steps.Seconds(1);
+        for (int k = 0; k < runners.Count; k++)
+            Assert.True(Flat(runners[k].Node.Position - before[k]).Length() < 0.05f, $"{runners[k].Object.Name} is still pressing");
+    }
 }
