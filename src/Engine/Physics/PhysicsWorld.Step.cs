@@ -638,6 +638,7 @@ public sealed partial class PhysicsWorld
     void CarryPairs()
     {
         flagsValid = false;
+        watchValid = false;
         carried = true;
         (candidates, candidatesBefore) = (candidatesBefore, candidates);
         (overlapFlags, flagsBefore) = (flagsBefore, overlapFlags);
@@ -873,6 +874,8 @@ public sealed partial class PhysicsWorld
     {
         eventCount = 0;
         bool lostCores = cores.Length < proxyCount;
+        // The watch lists know the slots there were when they were made.
+        if (lostCores || proxyCount != watchProxyCount) watchValid = false;
         if (lostCores)
         {
             cores = new Core[proxies.Length];
@@ -891,11 +894,17 @@ public sealed partial class PhysicsWorld
             // Travel starts again at each pair search: a sorted search tests every pair afresh, and
             // pairs carried over took their travel so far off their slack, so only this step's counts.
             if (lostCores) travel[i] = float.PositiveInfinity;
-            else if (flagsValid) travel[i] += Travel(in coresBefore[i], in c);
+            else if (flagsValid)
+            {
+                travel[i] += Travel(in coresBefore[i], in c);
+                if (watchValid && hot[i] == 0 && travel[i] - travelAtWatch[i] >= WatchSlack * 0.5f) HeatUp(i);
+            }
             else travel[i] = carried ? Travel(in coresBefore[i], in c) : 0;
         }
+        bool steady = flagsValid && watchValid;
         if (flagsValid || carried) TestTriggersInPlace();
         else TestTriggersSorted();
+        if (!steady) BuildWatch();
         flagsValid = true;
         carried = false;
     }
@@ -982,11 +991,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The pairs that need more than a glance this step, in order: those whose colliders may have
-    /// used up their slack, and lasting overlaps someone hears stays of. This scan touches every
-    /// pair, so it is kept to loads and one compare.
+    /// <see cref="FindDuePairs"/> before the watch is sorted out: this scan touches every pair, so it
+    /// is kept to loads and one compare.
     /// </summary>
-    int FindDuePairs()
+    int FindDuePairsInAll()
     {
         int n = candidateCount;
         var cands = candidates.AsSpan(0, n);
@@ -1051,6 +1059,7 @@ public sealed partial class PhysicsWorld
     {
         if (!flagsValid) return;
         flagsValid = false;
+        watchValid = false;
         if (beforeCurrent) return;
         if (overlapBefore.Length < candidateCount) GrowOverlaps(candidates.Length);
         Array.Clear(overlapBefore, 0, overlapBeforeCount);

@@ -18,6 +18,16 @@ internal sealed class Recorder : Component
     protected override void OnStrike(in Strike strike) { Strikes++; LastStrike = strike; Log.Add("strike " + strike.Other.Object.Name); }
 }
 
+/// <summary>Hears enters and exits only, so that the pairs it is on are not kept for stays.</summary>
+internal sealed class EdgeRecorder : Component
+{
+    public int Enters, Exits;
+
+    protected override void OnTriggerEnter(Collider other) => Enters++;
+
+    protected override void OnTriggerExit(Collider other) => Exits++;
+}
+
 internal static class PhysicsFixture
 {
     /// <summary>A 40 m × 40 m ground slab whose top is at y = 0.</summary>

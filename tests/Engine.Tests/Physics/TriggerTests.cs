@@ -241,19 +241,33 @@ public class TriggerTests
         Assert.Equal(1, steps.Scene.Find("Item")!.Rec().Enters);
     }
 
-    public static TheoryData<string> SlowChanges => new() { "walker drifts through", "sensor grows and shrinks", "sensor circles the walker" };
+    public static TheoryData<string, bool> BoundaryChanges()
+    {
+        var cases = new TheoryData<string, bool>();
+        foreach (var how in new[] { "walker drifts through", "walker runs back and forth", "sensor grows and shrinks", "sensor circles the walker" })
+            foreach (bool hearsStays in new[] { true, false })
+                cases.Add(how, hearsStays);
+        return cases;
+    }
 
     /// <summary>
-    /// Pairs far from their boundary are not tested every step; whatever makes the boundary come
-    /// nearer (a slow walk, a growing radius, a moved sensor) must still be reported on the very
-    /// step the overlap begins or ends.
+    /// Pairs far from their boundary are not tested every step, nor even looked at; whatever makes
+    /// the boundary come nearer (a slow walk, a run that covers a lot between pair searches, a
+    /// growing radius, a moved sensor) must still be reported on the very step the overlap begins or
+    /// ends, whether or not anyone hears stays (pairs that are heard every step are never skipped).
     /// </summary>
     [Theory]
-    [MemberData(nameof(SlowChanges))]
-    public void What_a_sensor_reports_inside_matches_a_direct_overlap_test_at_every_step(string how)
+    [MemberData(nameof(BoundaryChanges))]
+    public void What_a_sensor_reports_inside_matches_a_direct_overlap_test_at_every_step(string how, bool hearsStays)
     {
-        var (steps, walker, sensor) = WalkerAndSensor(how == "walker drifts through" ? new Vector3(-3, 0, 0) : Vector3.Zero, new Vector3(2.5f, 1, 0));
-        var z = sensor.Object.Rec();
+        var (steps, walker, sensor) = WalkerAndSensor(how.StartsWith("walker") ? new Vector3(-3, 0, 0) : Vector3.Zero, new Vector3(2.5f, 1, 0));
+        if (!hearsStays)
+        {
+            walker.Object.Rec().Enabled = false;
+            sensor.Object.Rec().Enabled = false;
+        }
+        var edges = sensor.Object.Add<EdgeRecorder>();
+        var z = (Enters: 0, Exits: 0);
         int changes = 0;
         bool wasInside = false;
         for (int i = 0; i < 400; i++)
@@ -265,6 +279,10 @@ public class TriggerTests
                     sensor.Object.Node.Position = new Vector3(0, 1, 0);
                     walker.Velocity = new Vector3(0.6f, 0, 0);
                     break;
+                case "walker runs back and forth":
+                    sensor.Object.Node.Position = new Vector3(0, 1, 0);
+                    walker.Velocity = new Vector3(MathF.Sin(t * 1.2f) >= 0 ? 5f : -5f, 0, 0);
+                    break;
                 case "sensor grows and shrinks":
                     sensor.Radius = 1.9f + 0.5f * MathF.Sin(t * 0.6f);
                     break;
@@ -273,6 +291,7 @@ public class TriggerTests
                     break;
             }
             steps.Frames(1);
+            z = (edges.Enters, edges.Exits);
             var w = walker.Object.Node.Position;
             var c = sensor.Object.Node.Position;
             var nearest = new Vector3(w.X, Math.Clamp(c.Y, w.Y + 0.35f, w.Y + 1.45f), w.Z);
