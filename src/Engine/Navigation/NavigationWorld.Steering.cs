@@ -51,11 +51,14 @@ public sealed partial class NavigationWorld
     const int SeparationPasses = 1;
 
     /// <summary>
-    /// Within this distance of its goal (m) an agent no longer shoves stopped agents out of its way:
-    /// where a crowd closes in on one spot it waits or slides past those standing there. Further out
-    /// it still presses through, so that nobody is held up for good in a passage.
+    /// Within this distance of its goal (m) an agent no longer shoves those standing or waiting near
+    /// theirs: where a crowd closes in on one spot it slides past them, or waits. Further out it still
+    /// presses through, so that nobody is held up for good in a passage.
     /// </summary>
     const float CrowdedGoal = 3f;
+
+    /// <summary>An agent near its goal whose way on is cut to less than this share of its wish by those standing or waiting there waits too.</summary>
+    const float HemmedIn = 0.5f;
 
     /// <summary>Most neighbours an agent reacts to (the nearest ones).</summary>
     const int MaxNeighbours = 6;
@@ -166,6 +169,7 @@ public sealed partial class NavigationWorld
                 cached[..found].CopyTo(near);
             }
             var push = Vector2.Zero;
+            var wanted = wish;
             var forward = wish.LengthSquared() > 1e-4f ? Vector2.Normalize(wish) : (v.LengthSquared() > 1e-4f ? Vector2.Normalize(v) : Vector2.Zero);
             // Right of forward in the left-handed world, seen from above: (z, −x).
             var right = new Vector2(forward.Y, -forward.X);
@@ -184,7 +188,7 @@ public sealed partial class NavigationWorld
                     var away = d > 1e-5f ? -rel / d : (i < j ? -right : right);
                     if (away == Vector2.Zero) away = i < j ? -Vector2.UnitX : Vector2.UnitX;
                     push += away * ((r - d) * OverlapGain);
-                    // Nor does an agent near its goal shove one that stands there: it slides along it, or waits.
+                    // Nor does an agent near its goal shove one that stands there: it slides along it.
                     float into = -Vector2.Dot(wish, away);
                     if (stopped[j] && into > 0 && nearGoal[i]) wish += away * into;
                     continue;
@@ -205,6 +209,8 @@ public sealed partial class NavigationWorld
                 apart += right * RightBias;
                 push += apart * (AvoidGain * (Horizon - t) / (t + 0.15f));
             }
+            // Hemmed in (those in the way took most of its wish): it waits where it is, still.
+            if (wish.LengthSquared() < HemmedIn * HemmedIn * wanted.LengthSquared()) wish = push = Vector2.Zero;
             var target = wish + push;
             float cap = MathF.Max(speedOf[i], wish.Length()) * 1.2f + (push.Length() > 0 ? 0.5f : 0f);
             if (target.LengthSquared() > cap * cap) target = Vector2.Normalize(target) * cap;

@@ -125,10 +125,10 @@ public class PhysicsAgentTests
             float shoved = Flat(standing[k].Node.Position - start[k]).Length();
             Assert.True(shoved < 0.1f, $"{standing[k].Object.Name} was shoved {shoved:0.00} m");
         }
-        // And the whole knot is at rest: nobody keeps pressing, nobody is still drifting.
+        // And the whole knot comes to rest: hemmed in, the runners wait still rather than creep.
         var before = runners.ConvertAll(a => a.Node.Position);
         steps.Seconds(1);
         for (int k = 0; k < runners.Count; k++)
-            Assert.True(Flat(runners[k].Node.Position - before[k]).Length() < 0.05f, $"{runners[k].Object.Name} is still pressing");
+            Assert.True(Flat(runners[k].Node.Position - before[k]).Length() < 0.001f, $"{runners[k].Object.Name} still creeps: {Flat(runners[k].Node.Position - before[k]).Length():0.0000} m in a second");
     }
 }
