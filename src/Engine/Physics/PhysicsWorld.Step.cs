@@ -883,6 +883,8 @@ public sealed partial class PhysicsWorld
             travel = new float[proxies.Length];
         }
         (cores, coresBefore) = (coresBefore, cores);
+        movedCount = 0;
+        movedPairs = 0;
         for (int i = 0; i < proxyCount; i++)
         {
             ref var sh = ref proxies[i].Shape;
@@ -896,8 +898,9 @@ public sealed partial class PhysicsWorld
             if (lostCores) travel[i] = float.PositiveInfinity;
             else if (flagsValid)
             {
-                travel[i] += Travel(in coresBefore[i], in c);
-                if (watchValid && hot[i] == 0 && travel[i] - travelAtWatch[i] >= WatchSlack * 0.5f) HeatUp(i);
+                float step = Travel(in coresBefore[i], in c);
+                travel[i] += step;
+                if (watchValid && step > 0) NoteMoved(i);
             }
             else travel[i] = carried ? Travel(in coresBefore[i], in c) : 0;
         }

@@ -3,11 +3,12 @@ namespace Megaphone.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // A dense crowd of sensors keeps a hundred thousand trigger pairs, and most of them are far from
-    // changing: deep inside a sensor or well outside it. Scanning them all every step to find the
-    // few due costs more than testing those. So after every pair search the pairs near their
-    // boundary are watched, and the rest are filed under their two colliders; a far pair can only
-    // come due once one of its colliders has travelled half its slack, and only then are that
-    // collider's far pairs watched as well.
+    // changing: deep inside a sensor or well outside it, between colliders that keep still. Scanning
+    // them all every step to find the few due costs more than testing those. So after every pair
+    // search the pairs near their boundary are watched and every pair is filed under its two
+    // colliders. A far pair can only come due once one of its colliders has travelled half its
+    // slack, and only then is it watched as well; and when few colliders moved in a step, only
+    // their pairs are looked at.
 
     /// <summary>Pairs with less slack than this (m) are scanned every step; the others once a collider of theirs has moved half of it.</summary>
     const float WatchSlack = 0.25f;
@@ -19,11 +20,22 @@ public sealed partial class PhysicsWorld
     int[] extra = new int[256];
     int extraCount;
     byte[] inExtra = new byte[256];
-    // Far pairs by collider slot: those of slot i are farPairs[farStart[i] .. farStart[i + 1]).
-    int[] farStart = new int[65];
-    int[] farPairs = new int[512];
+    byte[] far = new byte[256];
+    // Pairs that are looked at every step whatever moves: those heard every step, and boxes and
+    // meshes, which have no slack.
+    int[] always = new int[64];
+    int alwaysCount;
+    // Every pair by collider slot: those of slot i are pairsOf[pairsStart[i] .. pairsStart[i + 1]).
+    int[] pairsStart = new int[65];
+    int[] pairsOf = new int[512];
     float[] travelAtWatch = new float[64];
     byte[] hot = new byte[64];
+    // The slots whose colliders moved this step, and how many pair entries they have between them.
+    int[] movedNow = new int[64];
+    int movedCount;
+    int movedPairs;
+    int[] pairStamp = new int[256];
+    int stampNow;
 
     /// <summary>
     /// Sorts this step's pairs into watched and far ones, after a step that tested them afresh
@@ -32,47 +44,75 @@ public sealed partial class PhysicsWorld
     void BuildWatch()
     {
         int n = candidateCount;
-        if (watched.Length < n) { watched = new int[candidates.Length]; extra = new int[candidates.Length]; inExtra = new byte[candidates.Length]; }
+        if (watched.Length < n)
+        {
+            int size = candidates.Length;
+            watched = new int[size];
+            extra = new int[size];
+            inExtra = new byte[size];
+            far = new byte[size];
+            pairStamp = new int[size];
+        }
         else Array.Clear(inExtra, 0, n);
-        if (farPairs.Length < 2 * n) farPairs = new int[2 * candidates.Length];
-        if (farStart.Length < proxyCount + 1) farStart = new int[proxies.Length + 1];
-        if (travelAtWatch.Length < proxyCount) { travelAtWatch = new float[proxies.Length]; hot = new byte[proxies.Length]; }
+        if (pairsOf.Length < 2 * n) pairsOf = new int[2 * candidates.Length];
+        if (pairsStart.Length < proxyCount + 1) pairsStart = new int[proxies.Length + 1];
+        if (travelAtWatch.Length < proxyCount)
+        {
+            travelAtWatch = new float[proxies.Length];
+            hot = new byte[proxies.Length];
+            movedNow = new int[proxies.Length];
+        }
         Array.Copy(travel, travelAtWatch, proxyCount);
         Array.Clear(hot, 0, proxyCount);
-        Array.Clear(farStart, 0, proxyCount + 1);
+        Array.Clear(pairsStart, 0, proxyCount + 1);
         int w = 0;
+        alwaysCount = 0;
         for (int k = 0; k < n; k++)
         {
             ref var c = ref candidates[k];
-            if (c.Stays || budgets[k] - (travel[c.A] + travel[c.B]) < WatchSlack) watched[w++] = k;
-            else { farStart[c.A + 1]++; farStart[c.B + 1]++; }
+            pairsStart[c.A + 1]++;
+            pairsStart[c.B + 1]++;
+            if (c.Stays || !(cores[c.A].Round & cores[c.B].Round))
+            {
+                if (alwaysCount == always.Length) Array.Resize(ref always, alwaysCount * 2);
+                always[alwaysCount++] = k;
+            }
+            bool isFar = !c.Stays && budgets[k] - (travel[c.A] + travel[c.B]) >= WatchSlack;
+            far[k] = isFar ? (byte)1 : (byte)0;
+            if (!isFar) watched[w++] = k;
         }
         watchedCount = w;
-        for (int i = 0; i < proxyCount; i++) farStart[i + 1] += farStart[i];
-        // Filled back to front from each slot's end, which leaves farStart[i] at the slot's first entry.
+        for (int i = 0; i < proxyCount; i++) pairsStart[i + 1] += pairsStart[i];
+        // Filled back to front from each slot's end, which leaves pairsStart[i + 1] at slot i's first entry.
         for (int k = n - 1; k >= 0; k--)
         {
             ref var c = ref candidates[k];
-            if (c.Stays || budgets[k] - (travel[c.A] + travel[c.B]) < WatchSlack) continue;
-            farPairs[--farStart[c.A + 1]] = k;
-            farPairs[--farStart[c.B + 1]] = k;
+            pairsOf[--pairsStart[c.A + 1]] = k;
+            pairsOf[--pairsStart[c.B + 1]] = k;
         }
-        // farStart[i + 1] now marks slot i's first entry; shift back so that farStart[i] does.
-        Array.Copy(farStart, 1, farStart, 0, proxyCount);
-        farStart[proxyCount] = 2 * (n - w);
+        Array.Copy(pairsStart, 1, pairsStart, 0, proxyCount);
+        pairsStart[proxyCount] = 2 * n;
         extraCount = 0;
         watchProxyCount = proxyCount;
         watchValid = true;
+    }
+
+    /// <summary>Notes that slot <paramref name="i"/>'s collider moved this step.</summary>
+    void NoteMoved(int i)
+    {
+        movedNow[movedCount++] = i;
+        movedPairs += pairsStart[i + 1] - pairsStart[i];
+        if (hot[i] == 0 && travel[i] - travelAtWatch[i] >= WatchSlack * 0.5f) HeatUp(i);
     }
 
     /// <summary>Once slot <paramref name="i"/> has travelled half the watch slack, its far pairs are watched too.</summary>
     void HeatUp(int i)
     {
         hot[i] = 1;
-        for (int m = farStart[i], end = farStart[i + 1]; m < end; m++)
+        for (int m = pairsStart[i], end = pairsStart[i + 1]; m < end; m++)
         {
-            int k = farPairs[m];
-            if (inExtra[k] != 0) continue;
+            int k = pairsOf[m];
+            if (far[k] == 0 || inExtra[k] != 0) continue;
             inExtra[k] = 1;
             extra[extraCount++] = k;
         }
@@ -85,6 +125,7 @@ public sealed partial class PhysicsWorld
     int FindDuePairs()
     {
         if (!watchValid) return FindDuePairsInAll();
+        if (alwaysCount + movedPairs < watchedCount + extraCount) return FindDuePairsOfMoved();
         var budget = budgets;
         var flags = overlapFlags;
         var moved = travel;
@@ -104,6 +145,44 @@ public sealed partial class PhysicsWorld
             if (moved[c.A] + moved[c.B] >= budget[k]) due[count++] = k;
         }
         if (count > inOrder) Array.Sort(due, 0, count);
+        return count;
+    }
+
+    /// <summary>
+    /// When few colliders moved this step, only their pairs can have come due (a pair whose two
+    /// colliders kept still was looked at when one of them last moved, and nothing about it changed
+    /// since), besides those looked at every step.
+    /// </summary>
+    int FindDuePairsOfMoved()
+    {
+        var budget = budgets;
+        var flags = overlapFlags;
+        var moved = travel;
+        var due = duePairs;
+        int stamp = ++stampNow;
+        int count = 0;
+        for (int m = 0; m < alwaysCount; m++)
+        {
+            int k = always[m];
+            pairStamp[k] = stamp;
+            ref var c = ref candidates[k];
+            if (moved[c.A] + moved[c.B] >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
+        }
+        for (int q = 0; q < movedCount; q++)
+        {
+            int i = movedNow[q];
+            for (int m = pairsStart[i], end = pairsStart[i + 1]; m < end; m++)
+            {
+                int k = pairsOf[m];
+                if (pairStamp[k] == stamp) continue;
+                pairStamp[k] = stamp;
+                // A far pair is out of reach until one of its colliders has heated up.
+                if (far[k] != 0 && inExtra[k] == 0) continue;
+                ref var c = ref candidates[k];
+                if (moved[c.A] + moved[c.B] >= budget[k]) due[count++] = k;
+            }
+        }
+        if (count > 1) Array.Sort(due, 0, count);
         return count;
     }
 }

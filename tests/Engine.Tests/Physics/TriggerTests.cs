@@ -292,14 +292,62 @@ public class TriggerTests
             }
             steps.Frames(1);
             z = (edges.Enters, edges.Exits);
-            var w = walker.Object.Node.Position;
-            var c = sensor.Object.Node.Position;
-            var nearest = new Vector3(w.X, Math.Clamp(c.Y, w.Y + 0.35f, w.Y + 1.45f), w.Z);
-            bool inside = Vector3.Distance(nearest, c) <= sensor.Radius + 0.35f;
+            bool inside = Inside(walker, sensor);
             Assert.True(inside == (z.Enters - z.Exits == 1), $"step {i}: inside {inside}, reported {z.Enters - z.Exits}");
             if (inside != wasInside) changes++;
             wasInside = inside;
         }
         Assert.True(changes >= 2, $"the case crossed the boundary {changes} times");
+    }
+
+    /// <summary>Whether a walker's capsule (r 0.35, core 0.35 to 1.45 m up) and a sphere sensor overlap.</summary>
+    static bool Inside(RigidBody walker, SphereCollider sensor)
+    {
+        var w = walker.Object.Node.Position;
+        var c = sensor.Object.Node.Position;
+        var nearest = new Vector3(w.X, Math.Clamp(c.Y, w.Y + 0.35f, w.Y + 1.45f), w.Z);
+        return Vector3.Distance(nearest, c) <= sensor.Radius + 0.35f;
+    }
+
+    /// <summary>
+    /// In a crowd that keeps still, only the pairs of what moved are looked at; a runner among
+    /// still walkers and sensors must still be told of every sensor it enters or leaves on the
+    /// very step it does.
+    /// </summary>
+    [Fact]
+    public void A_runner_through_a_still_crowd_of_sensors_hears_every_enter_and_exit_on_its_step()
+    {
+        RigidBody runner = null!;
+        var sensors = new List<SphereCollider>();
+        var still = new List<RigidBody>();
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            for (int k = 0; k < 4; k++) sensors.Add(Sensor(s, $"Sensor {k}", new Vector3(-4.5f + 3 * k, 1, 0), 1.5f));
+            for (int k = 0; k < 30; k++) still.Add(Walker(s, $"Still {k}", new Vector3(-7 + (k % 10) * 1.5f, 0, -1.5f + (k / 10) * 1.5f)));
+            runner = Walker(s, "Runner", new Vector3(-8, 0, 0.8f));
+        }, dt: Step);
+        // Everyone hears enters and exits, nobody hears stays: no pair is looked at every step.
+        foreach (var b in still)
+        {
+            b.Object.Rec().Enabled = false;
+            b.Object.Add<EdgeRecorder>();
+        }
+        foreach (var z in sensors) z.Object.Rec().Enabled = false;
+        runner.Object.Rec().Enabled = false;
+        var edges = runner.Object.Add<EdgeRecorder>();
+        int changes = 0, wasInside = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            float t = i * Step;
+            runner.Velocity = new Vector3(MathF.Sin(t * 0.8f) >= 0 ? 5f : -5f, 0, 0);
+            foreach (var b in still) b.Velocity = Vector3.Zero;
+            steps.Frames(1);
+            int inside = sensors.Count(z => Inside(runner, z));
+            Assert.True(inside == edges.Enters - edges.Exits, $"step {i}: inside {inside} sensors, reported {edges.Enters - edges.Exits}");
+            if (inside != wasInside) changes++;
+            wasInside = inside;
+        }
+        Assert.True(changes >= 8, $"the runner crossed sensor boundaries {changes} times");
     }
 }
