@@ -900,7 +900,7 @@ public sealed partial class PhysicsWorld
             {
                 float step = Travel(in coresBefore[i], in c);
                 travel[i] += step;
-                if (watchValid && step > 0) NoteMoved(i);
+                if (watchValid && step > 0) NoteTravelOf(i);
             }
             else travel[i] = carried ? Travel(in coresBefore[i], in c) : 0;
         }
@@ -947,6 +947,7 @@ public sealed partial class PhysicsWorld
             {
                 overlap = TriggerOverlap(cand.A, cand.B, out float slack);
                 budgets[k] = moved + slack;
+                NoteSlack(k, slack);
                 flags[k] = overlap ? (byte)1 : (byte)0;
             }
             else if (carried)

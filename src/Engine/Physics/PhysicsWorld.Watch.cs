@@ -13,6 +13,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs with less slack than this (m) are scanned every step; the others once a collider of theirs has moved half of it.</summary>
     const float WatchSlack = 0.25f;
 
+    /// <summary>
+    /// A collider counts as moved once it has travelled this far (m) since it last did. Bodies at
+    /// rest on the ground creep by rounding, a micrometre a step; their pairs are looked at again
+    /// only after a millimetre, and every pair is taken as due that far early to make up for it.
+    /// </summary>
+    const float NoteTravel = 1e-3f;
+
+    /// <summary>Travel (m) after which a collider's far pairs are watched: half the watch slack, less the early margin.</summary>
+    const float HeatTravel = WatchSlack * 0.5f - 2 * NoteTravel;
+
     bool watchValid;
     int watchProxyCount;
     int[] watched = new int[256];
@@ -21,14 +31,16 @@ public sealed partial class PhysicsWorld
     int extraCount;
     byte[] inExtra = new byte[256];
     byte[] far = new byte[256];
-    // Pairs that are looked at every step whatever moves: those heard every step, and boxes and
-    // meshes, which have no slack.
+    // Pairs that are looked at every step whatever moves: those heard every step, and those too near
+    // their boundary for creep to be let pass (boxes and meshes, with no slack, among them).
     int[] always = new int[64];
     int alwaysCount;
+    byte[] inAlways = new byte[256];
     // Every pair by collider slot: those of slot i are pairsOf[pairsStart[i] .. pairsStart[i + 1]).
     int[] pairsStart = new int[65];
     int[] pairsOf = new int[512];
     float[] travelAtWatch = new float[64];
+    float[] travelNoted = new float[64];
     byte[] hot = new byte[64];
     // The slots whose colliders moved this step, and how many pair entries they have between them.
     int[] movedNow = new int[64];
@@ -52,17 +64,24 @@ public sealed partial class PhysicsWorld
             inExtra = new byte[size];
             far = new byte[size];
             pairStamp = new int[size];
+            inAlways = new byte[size];
         }
-        else Array.Clear(inExtra, 0, n);
+        else
+        {
+            Array.Clear(inExtra, 0, n);
+            Array.Clear(inAlways, 0, n);
+        }
         if (pairsOf.Length < 2 * n) pairsOf = new int[2 * candidates.Length];
         if (pairsStart.Length < proxyCount + 1) pairsStart = new int[proxies.Length + 1];
         if (travelAtWatch.Length < proxyCount)
         {
             travelAtWatch = new float[proxies.Length];
+            travelNoted = new float[proxies.Length];
             hot = new byte[proxies.Length];
             movedNow = new int[proxies.Length];
         }
         Array.Copy(travel, travelAtWatch, proxyCount);
+        Array.Copy(travel, travelNoted, proxyCount);
         Array.Clear(hot, 0, proxyCount);
         Array.Clear(pairsStart, 0, proxyCount + 1);
         int w = 0;
@@ -72,12 +91,9 @@ public sealed partial class PhysicsWorld
             ref var c = ref candidates[k];
             pairsStart[c.A + 1]++;
             pairsStart[c.B + 1]++;
-            if (c.Stays || !(cores[c.A].Round & cores[c.B].Round))
-            {
-                if (alwaysCount == always.Length) Array.Resize(ref always, alwaysCount * 2);
-                always[alwaysCount++] = k;
-            }
-            bool isFar = !c.Stays && budgets[k] - (travel[c.A] + travel[c.B]) >= WatchSlack;
+            float left = budgets[k] - (travel[c.A] + travel[c.B]);
+            if (c.Stays || left < 2 * NoteTravel) LookAlways(k);
+            bool isFar = !c.Stays && left >= WatchSlack;
             far[k] = isFar ? (byte)1 : (byte)0;
             if (!isFar) watched[w++] = k;
         }
@@ -97,12 +113,29 @@ public sealed partial class PhysicsWorld
         watchValid = true;
     }
 
-    /// <summary>Notes that slot <paramref name="i"/>'s collider moved this step.</summary>
-    void NoteMoved(int i)
+    /// <summary>Adds pair <paramref name="k"/> to those looked at every step.</summary>
+    void LookAlways(int k)
     {
+        if (inAlways[k] != 0) return;
+        inAlways[k] = 1;
+        if (alwaysCount == always.Length) Array.Resize(ref always, alwaysCount * 2);
+        always[alwaysCount++] = k;
+    }
+
+    /// <summary>Slot <paramref name="i"/>'s collider travelled some way this step.</summary>
+    void NoteTravelOf(int i)
+    {
+        if (hot[i] == 0 && travel[i] - travelAtWatch[i] >= HeatTravel) HeatUp(i);
+        if (travel[i] - travelNoted[i] < NoteTravel) return;
+        travelNoted[i] = travel[i];
         movedNow[movedCount++] = i;
         movedPairs += pairsStart[i + 1] - pairsStart[i];
-        if (hot[i] == 0 && travel[i] - travelAtWatch[i] >= WatchSlack * 0.5f) HeatUp(i);
+    }
+
+    /// <summary>A pair just tested with <paramref name="slack"/> (m) left is looked at every step if creep could use that up unseen.</summary>
+    void NoteSlack(int k, float slack)
+    {
+        if (watchValid && slack < 2 * NoteTravel) LookAlways(k);
     }
 
     /// <summary>Once slot <paramref name="i"/> has travelled half the watch slack, its far pairs are watched too.</summary>
@@ -131,27 +164,28 @@ public sealed partial class PhysicsWorld
         var moved = travel;
         var due = duePairs;
         int count = 0;
+        const float early = 2 * NoteTravel;
         for (int m = 0; m < watchedCount; m++)
         {
             int k = watched[m];
             ref var c = ref candidates[k];
-            if (moved[c.A] + moved[c.B] >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
+            if (moved[c.A] + moved[c.B] + early >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
         }
         int inOrder = count;
         for (int m = 0; m < extraCount; m++)
         {
             int k = extra[m];
             ref var c = ref candidates[k];
-            if (moved[c.A] + moved[c.B] >= budget[k]) due[count++] = k;
+            if (moved[c.A] + moved[c.B] + early >= budget[k]) due[count++] = k;
         }
         if (count > inOrder) Array.Sort(due, 0, count);
         return count;
     }
 
     /// <summary>
-    /// When few colliders moved this step, only their pairs can have come due (a pair whose two
-    /// colliders kept still was looked at when one of them last moved, and nothing about it changed
-    /// since), besides those looked at every step.
+    /// When few colliders moved in a step, only their pairs can have come due (a pair whose two
+    /// colliders kept still was looked at when one of them last moved, and what either crept since
+    /// is within the early margin), besides those looked at every step.
     /// </summary>
     int FindDuePairsOfMoved()
     {
@@ -161,12 +195,13 @@ public sealed partial class PhysicsWorld
         var due = duePairs;
         int stamp = ++stampNow;
         int count = 0;
+        const float early = 2 * NoteTravel;
         for (int m = 0; m < alwaysCount; m++)
         {
             int k = always[m];
             pairStamp[k] = stamp;
             ref var c = ref candidates[k];
-            if (moved[c.A] + moved[c.B] >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
+            if (moved[c.A] + moved[c.B] + early >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
         }
         for (int q = 0; q < movedCount; q++)
         {
@@ -179,7 +214,7 @@ public sealed partial class PhysicsWorld
                 // A far pair is out of reach until one of its colliders has heated up.
                 if (far[k] != 0 && inExtra[k] == 0) continue;
                 ref var c = ref candidates[k];
-                if (moved[c.A] + moved[c.B] >= budget[k]) due[count++] = k;
+                if (moved[c.A] + moved[c.B] + early >= budget[k]) due[count++] = k;
             }
         }
         if (count > 1) Array.Sort(due, 0, count);

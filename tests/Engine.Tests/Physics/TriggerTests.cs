@@ -311,13 +311,13 @@ public class TriggerTests
 
     /// <summary>
     /// In a crowd that keeps still, only the pairs of what moved are looked at; a runner among
-    /// still walkers and sensors must still be told of every sensor it enters or leaves on the
-    /// very step it does.
+    /// still walkers and sensors, and a walker creeping into a sensor by less than a millimetre a
+    /// step, must still be told of every sensor they enter or leave on the very step they do.
     /// </summary>
     [Fact]
-    public void A_runner_through_a_still_crowd_of_sensors_hears_every_enter_and_exit_on_its_step()
+    public void A_runner_and_a_creeper_in_a_still_crowd_of_sensors_hear_every_enter_and_exit_on_their_step()
     {
-        RigidBody runner = null!;
+        RigidBody runner = null!, creeper = null!;
         var sensors = new List<SphereCollider>();
         var still = new List<RigidBody>();
         var steps = SceneSteps.Build(s =>
@@ -326,6 +326,8 @@ public class TriggerTests
             for (int k = 0; k < 4; k++) sensors.Add(Sensor(s, $"Sensor {k}", new Vector3(-4.5f + 3 * k, 1, 0), 1.5f));
             for (int k = 0; k < 30; k++) still.Add(Walker(s, $"Still {k}", new Vector3(-7 + (k % 10) * 1.5f, 0, -1.5f + (k / 10) * 1.5f)));
             runner = Walker(s, "Runner", new Vector3(-8, 0, 0.8f));
+            // 5 cm short of the third sensor, between two of the still ones.
+            creeper = Walker(s, "Creeper", new Vector3(1.25f, 0, -1.88f));
         }, dt: Step);
         // Everyone hears enters and exits, nobody hears stays: no pair is looked at every step.
         foreach (var b in still)
@@ -335,19 +337,26 @@ public class TriggerTests
         }
         foreach (var z in sensors) z.Object.Rec().Enabled = false;
         runner.Object.Rec().Enabled = false;
+        creeper.Object.Rec().Enabled = false;
         var edges = runner.Object.Add<EdgeRecorder>();
-        int changes = 0, wasInside = 0;
+        var creeps = creeper.Object.Add<EdgeRecorder>();
+        int changes = 0, wasInside = 0, creeperIn = -1;
         for (int i = 0; i < 400; i++)
         {
             float t = i * Step;
             runner.Velocity = new Vector3(MathF.Sin(t * 0.8f) >= 0 ? 5f : -5f, 0, 0);
             foreach (var b in still) b.Velocity = Vector3.Zero;
+            creeper.Velocity = new Vector3(0, 0, 0.03f);
             steps.Frames(1);
             int inside = sensors.Count(z => Inside(runner, z));
             Assert.True(inside == edges.Enters - edges.Exits, $"step {i}: inside {inside} sensors, reported {edges.Enters - edges.Exits}");
+            int crept = sensors.Count(z => Inside(creeper, z));
+            Assert.True(crept == creeps.Enters - creeps.Exits, $"step {i}: the creeper is inside {crept} sensors, reported {creeps.Enters - creeps.Exits}");
+            if (crept == 1 && creeperIn < 0) creeperIn = i;
             if (inside != wasInside) changes++;
             wasInside = inside;
         }
         Assert.True(changes >= 8, $"the runner crossed sensor boundaries {changes} times");
+        Assert.True(creeperIn > 20, $"the creeper was in at step {creeperIn}");
     }
 }
