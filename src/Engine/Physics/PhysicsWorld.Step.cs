@@ -1193,6 +1193,12 @@ public sealed partial class PhysicsWorld
         e.Kind = kind; e.A = a; e.B = b; e.SerialA = a.serial; e.SerialB = b.serial; e.ListenA = listenA; e.ListenB = listenB;
     }
 
+    /// <summary>A character that moved less than this in a step (m) and is slower than <see cref="RestSpeed"/> is at rest.</summary>
+    const float RestShift = 1e-5f;
+
+    /// <summary>Speed (m/s) below which a character whose step moved it less than <see cref="RestShift"/> is at rest.</summary>
+    const float RestSpeed = 1e-3f;
+
     void WriteBack()
     {
         for (int i = 0; i < charCount; i++)
@@ -1200,6 +1206,15 @@ public sealed partial class PhysicsWorld
             ref var c = ref chars[i];
             if (c.Kinematic && c.HasWritten) { c.Written = c.Position; continue; }
             if (c.Position == c.Written) continue;
+            // At rest, a step leaves a character a rounding error off where it stood; kept, that error
+            // would move it, its node and every pair it is in a little each step for good. It stays
+            // where it was instead, and starts the next step exactly as it started this one.
+            if (c.HasWritten && (c.Position - c.Written).LengthSquared() < RestShift * RestShift && c.Velocity.LengthSquared() < RestSpeed * RestSpeed)
+            {
+                c.Position = c.Written;
+                c.Velocity = Vector3.Zero;
+                continue;
+            }
             charBodies[i].Node.Position = c.Position;
             c.Written = c.Position;
             c.HasWritten = true;

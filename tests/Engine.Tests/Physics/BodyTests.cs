@@ -172,4 +172,28 @@ public class BodyTests
         Assert.Same(arm.GetComponent<RigidBody>(), hand.GetComponent<SphereCollider>()!.AttachedRigidBody);
         Assert.Same(root.GetComponent<RigidBody>(), root.GetComponent<CapsuleCollider>()!.AttachedRigidBody);
     }
+
+    [Fact]
+    public void Walkers_at_rest_on_the_ground_keep_exactly_still_yet_set_off_at_a_nudge()
+    {
+        var walkers = new List<RigidBody>();
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            // One alone, and a row pressed against each other.
+            walkers.Add(Walker(s, "Alone", new Vector3(-6.3f, 0, 2.7f)));
+            for (int k = 0; k < 4; k++) walkers.Add(Walker(s, $"Row {k}", new Vector3(3.1f + 0.69f * k, 0.02f, -1.3f)));
+        }, dt: Step);
+        steps.Seconds(2);
+        var settled = walkers.ConvertAll(w => w.Node.Position);
+        for (int i = 0; i < 100; i++)
+        {
+            steps.Frames(1);
+            for (int k = 0; k < walkers.Count; k++)
+                Assert.True(walkers[k].Node.Position == settled[k], $"frame {i}: {walkers[k].Object.Name} moved {walkers[k].Node.Position - settled[k]}");
+        }
+        walkers[0].AddForce(new Vector3(2f * walkers[0].Mass, 0, 0), ForceMode.Impulse);
+        steps.Seconds(0.5f);
+        Assert.True(walkers[0].Node.Position.X - settled[0].X > 0.2f, $"the nudged walker only got to {walkers[0].Node.Position}");
+    }
 }
