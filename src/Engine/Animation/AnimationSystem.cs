@@ -58,6 +58,9 @@ public sealed class AnimationSystem
         if (Count == animators.Length) Array.Resize(ref animators, Count * 2);
         animators[Count] = a;
         a.systemSlot = Count++;
+        // Room for two events a figure: a crowd at rest swings in step, and a frame where all of
+        // them hit at once must not be the one that grows the list.
+        if (due.Capacity < 2 * Count) due.Capacity = Math.Max(2 * Count, 2 * due.Capacity);
         a.lodPhase = nextPhase++ & (OffViewInterval - 1);
         a.lodInterval = 0;
         a.poseDue = true;

@@ -36,6 +36,12 @@ internal sealed class ComponentRegistry
         Count--;
     }
 
+    /// <summary>Makes room for at least <paramref name="capacity"/> entries, holes included.</summary>
+    public void Reserve(int capacity)
+    {
+        if (items.Length < capacity) Array.Resize(ref items, capacity);
+    }
+
     /// <summary>Closes holes, then returns the number of entries the pass should visit.</summary>
     public int BeginPass()
     {

@@ -26,12 +26,27 @@ public sealed partial class Scene
         IsLoaded = true;
 
         var live = new List<Component>();
+        int updating = 0, stepping = 0, repainting = 0;
         foreach (var obj in AllObjects())
         {
+            foreach (var c in obj.components)
+            {
+                var hooks = HookTable.Of(c.GetType());
+                if ((hooks & Hooks.Update) != 0) updating++;
+                if ((hooks & Hooks.Step) != 0) stepping++;
+                if ((hooks & Hooks.Repaint) != 0) repainting++;
+            }
             if (!obj.ActiveInHierarchy) continue;
             foreach (var c in obj.components)
                 if (c.Enabled) live.Add(c);
         }
+        // Pooled objects wait inactive and come and go in bursts (one volley of blows wakes every
+        // damage number at once), and what leaves in a frame stays a hole until the next pass.
+        // The hook lists are sized now for everything the scene holds, twice over, so that no
+        // such burst is the frame that grows them.
+        updates.Reserve(2 * updating);
+        steps.Reserve(2 * stepping);
+        repaints.Reserve(2 * repainting);
         foreach (var c in live)
             if (c.state == ComponentState.Dormant && c.IsLive) { c.state = ComponentState.Created; c.RunCreate(); }
         foreach (var c in live)

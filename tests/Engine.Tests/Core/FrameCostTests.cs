@@ -50,6 +50,61 @@ public class FrameCostTests
         Assert.Equal(0, Allocations.Least(() => steps.Frames(120)));
     }
 
+    sealed class Ticker : Component
+    {
+        public int Ticks;
+
+        protected override void OnUpdate() => Ticks++;
+    }
+
+    /// <summary>
+    /// A pool that swaps in one frame (a volley of blows that wakes every damage number while the
+    /// last ones fade out) leaves as many holes in the hook lists as it adds entries; the first
+    /// such frame must not be the one that grows them. Each try is a fresh scene, as a list grows
+    /// only once.
+    /// </summary>
+    [Fact]
+    public void A_whole_pool_swapping_in_one_frame_grows_no_list()
+    {
+        long least = long.MaxValue;
+        for (int t = 0; t < 3 && least > 0; t++)
+        {
+            var awake = new List<SceneObject>();
+            var pooled = new List<SceneObject>();
+            var steps = SceneSteps.Build(s =>
+            {
+                for (int i = 0; i < 120; i++)
+                {
+                    var o = s.CreateObject($"Awake {i}");
+                    o.Add<Ticker>();
+                    awake.Add(o);
+                }
+                for (int i = 0; i < 100; i++)
+                {
+                    var p = s.CreateObject($"Pooled {i}");
+                    p.Add<Ticker>();
+                    p.SetActive(false);
+                    pooled.Add(p);
+                }
+            });
+            // Each of the pool has been used once, one at a time, and waits inactive.
+            foreach (var p in pooled)
+            {
+                p.SetActive(true);
+                steps.Frames(1);
+                p.SetActive(false);
+                steps.Frames(1);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var o in awake) o.SetActive(false);
+            foreach (var p in pooled) p.SetActive(true);
+            steps.Frames(1);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.All(pooled, p => Assert.Equal(2, p.GetComponent<Ticker>()!.Ticks));
+        }
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     public void A_tap_pressed_and_released_in_one_frame_is_down_held_and_up_in_that_frame()
     {
