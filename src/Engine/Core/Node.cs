@@ -78,7 +78,11 @@ public sealed class Node
         set
         {
             MathX.ThrowIfNotFinite(value, this, nameof(Position));
-            localPosition = parent is null || parent.IsIdentity() ? value : parent.InverseTransformPoint(value);
+            var local = parent is null || parent.IsIdentity() ? value : parent.InverseTransformPoint(value);
+            // Writing back the pose a node already has (a figure that stands still) leaves all
+            // below it fresh.
+            if (local == localPosition) return;
+            localPosition = local;
             Touch();
         }
     }
@@ -91,7 +95,9 @@ public sealed class Node
         {
             MathX.ThrowIfNotFinite(value, this, nameof(Rotation));
             value = Quaternion.Normalize(value);
-            localRotation = parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            var local = parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            if (local == localRotation) return;
+            localRotation = local;
             Touch();
         }
     }
