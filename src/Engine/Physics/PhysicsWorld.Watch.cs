@@ -14,9 +14,9 @@ public sealed partial class PhysicsWorld
     const float WatchSlack = 0.25f;
 
     /// <summary>
-    /// A collider counts as moved once it has travelled this far (m) since it last did. Bodies at
-    /// rest on the ground creep by rounding, a micrometre a step; their pairs are looked at again
-    /// only after a millimetre, and every pair is taken as due that far early to make up for it.
+    /// A collider counts as moved once it has travelled this far (m) since it last did. What barely
+    /// moves (a figure easing into its stance, a hair a step) has its pairs looked at again only
+    /// after a millimetre, and every pair is taken as due that far early to make up for it.
     /// </summary>
     const float NoteTravel = 1e-3f;
 
