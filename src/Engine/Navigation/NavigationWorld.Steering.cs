@@ -51,13 +51,13 @@ public sealed partial class NavigationWorld
     const int SeparationPasses = 1;
 
     /// <summary>
-    /// Within this distance of its goal (m) an agent no longer shoves those standing or waiting near
-    /// theirs: where a crowd closes in on one spot it slides past them, or waits. Further out it still
-    /// presses through, so that nobody is held up for good in a passage.
+    /// Within this distance of its goal (m) an agent no longer shoves stopped agents out of its way:
+    /// where a crowd closes in on one spot it slides past those standing there, or waits. Further out
+    /// it still presses through, so that nobody is held up for good in a passage.
     /// </summary>
     const float CrowdedGoal = 3f;
 
-    /// <summary>An agent near its goal whose way on is cut to less than this share of its wish by those standing or waiting there waits too.</summary>
+    /// <summary>An agent near its goal whose way on is cut to less than this share of its wish by stopped agents waits.</summary>
     const float HemmedIn = 0.5f;
 
     /// <summary>Most neighbours an agent reacts to (the nearest ones).</summary>
