@@ -20,17 +20,25 @@ public sealed partial class PhysicsWorld
     /// </summary>
     const float NoteTravel = 1e-3f;
 
+    /// <summary>How early (m) every pair is taken as due: what both its colliders may have moved unnoted.</summary>
+    const float EarlyMargin = 2 * NoteTravel;
+
     /// <summary>Travel (m) after which a collider's far pairs are watched: half the watch slack, less the early margin.</summary>
-    const float HeatTravel = WatchSlack * 0.5f - 2 * NoteTravel;
+    const float HeatTravel = WatchSlack * 0.5f - EarlyMargin;
+
+    // How far from coming due each pair was at the last pair search.
+    const byte Watched = 0;
+    const byte Far = 1;
+    const byte FarHeated = 2;
 
     bool watchValid;
     int watchProxyCount;
     int[] watched = new int[256];
     int watchedCount;
+    // Far pairs watched since one of their colliders heated up.
     int[] extra = new int[256];
     int extraCount;
-    byte[] inExtra = new byte[256];
-    byte[] far = new byte[256];
+    byte[] reach = new byte[256];
     // Pairs that are looked at every step whatever moves: those heard every step, and those too near
     // their boundary for creep to be let pass (boxes and meshes, with no slack, among them).
     int[] always = new int[64];
@@ -61,16 +69,11 @@ public sealed partial class PhysicsWorld
             int size = candidates.Length;
             watched = new int[size];
             extra = new int[size];
-            inExtra = new byte[size];
-            far = new byte[size];
+            reach = new byte[size];
             pairStamp = new int[size];
             inAlways = new byte[size];
         }
-        else
-        {
-            Array.Clear(inExtra, 0, n);
-            Array.Clear(inAlways, 0, n);
-        }
+        else Array.Clear(inAlways, 0, n);
         if (pairsOf.Length < 2 * n) pairsOf = new int[2 * candidates.Length];
         if (pairsStart.Length < proxyCount + 1) pairsStart = new int[proxies.Length + 1];
         if (travelAtWatch.Length < proxyCount)
@@ -92,9 +95,9 @@ public sealed partial class PhysicsWorld
             pairsStart[c.A + 1]++;
             pairsStart[c.B + 1]++;
             float left = budgets[k] - (travel[c.A] + travel[c.B]);
-            if (c.Stays || left < 2 * NoteTravel) LookAlways(k);
+            if (c.Stays || left < EarlyMargin) LookAlways(k);
             bool isFar = !c.Stays && left >= WatchSlack;
-            far[k] = isFar ? (byte)1 : (byte)0;
+            reach[k] = isFar ? Far : Watched;
             if (!isFar) watched[w++] = k;
         }
         watchedCount = w;
@@ -135,7 +138,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A pair just tested with <paramref name="slack"/> (m) left is looked at every step if creep could use that up unseen.</summary>
     void NoteSlack(int k, float slack)
     {
-        if (watchValid && slack < 2 * NoteTravel) LookAlways(k);
+        if (watchValid && slack < EarlyMargin) LookAlways(k);
     }
 
     /// <summary>Once slot <paramref name="i"/> has travelled half the watch slack, its far pairs are watched too.</summary>
@@ -145,8 +148,8 @@ public sealed partial class PhysicsWorld
         for (int m = pairsStart[i], end = pairsStart[i + 1]; m < end; m++)
         {
             int k = pairsOf[m];
-            if (far[k] == 0 || inExtra[k] != 0) continue;
-            inExtra[k] = 1;
+            if (reach[k] != Far) continue;
+            reach[k] = FarHeated;
             extra[extraCount++] = k;
         }
     }
@@ -164,19 +167,18 @@ public sealed partial class PhysicsWorld
         var moved = travel;
         var due = duePairs;
         int count = 0;
-        const float early = 2 * NoteTravel;
         for (int m = 0; m < watchedCount; m++)
         {
             int k = watched[m];
             ref var c = ref candidates[k];
-            if (moved[c.A] + moved[c.B] + early >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
+            if (moved[c.A] + moved[c.B] + EarlyMargin >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
         }
         int inOrder = count;
         for (int m = 0; m < extraCount; m++)
         {
             int k = extra[m];
             ref var c = ref candidates[k];
-            if (moved[c.A] + moved[c.B] + early >= budget[k]) due[count++] = k;
+            if (moved[c.A] + moved[c.B] + EarlyMargin >= budget[k]) due[count++] = k;
         }
         if (count > inOrder) Array.Sort(due, 0, count);
         return count;
@@ -195,13 +197,12 @@ public sealed partial class PhysicsWorld
         var due = duePairs;
         int stamp = ++stampNow;
         int count = 0;
-        const float early = 2 * NoteTravel;
         for (int m = 0; m < alwaysCount; m++)
         {
             int k = always[m];
             pairStamp[k] = stamp;
             ref var c = ref candidates[k];
-            if (moved[c.A] + moved[c.B] + early >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
+            if (moved[c.A] + moved[c.B] + EarlyMargin >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
         }
         for (int q = 0; q < movedCount; q++)
         {
@@ -212,9 +213,9 @@ public sealed partial class PhysicsWorld
                 if (pairStamp[k] == stamp) continue;
                 pairStamp[k] = stamp;
                 // A far pair is out of reach until one of its colliders has heated up.
-                if (far[k] != 0 && inExtra[k] == 0) continue;
+                if (reach[k] == Far) continue;
                 ref var c = ref candidates[k];
-                if (moved[c.A] + moved[c.B] + early >= budget[k]) due[count++] = k;
+                if (moved[c.A] + moved[c.B] + EarlyMargin >= budget[k]) due[count++] = k;
             }
         }
         if (count > 1) Array.Sort(due, 0, count);
