@@ -12,6 +12,16 @@ public class PhysicsAgentTests
 {
     const int WallLayer = 8;
 
+    /// <summary>An agent on a walker's character body: a 1.8 m capsule of radius 0.35, upright.</summary>
+    static NavAgent Person(Scene s, string name, Vector3 at)
+    {
+        var o = s.CreateObject(name);
+        o.Node.Position = at;
+        o.Add(new RigidBody { Mass = 70, RotationLock = RotationLock.All });
+        o.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+        return o.Add(new NavAgent { Radius = 0.4f });
+    }
+
     static (SceneSteps Steps, NavAgent Agent, RigidBody Body) WalkerBehindAWall()
     {
         NavAgent agent = null!;
@@ -29,11 +39,8 @@ public class PhysicsAgentTests
             wall.Node.Position = new Vector3(0, 1, 0);
             wall.Add(new BoxCollider { Size = new Vector3(8, 2, 0.5f) });
 
-            var o = s.CreateObject("Walker");
-            o.Node.Position = new Vector3(0, 0, -5);
-            body = o.Add(new RigidBody { Mass = 70, RotationLock = RotationLock.All });
-            o.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
-            agent = o.Add(new NavAgent { Radius = 0.4f });
+            agent = Person(s, "Walker", new Vector3(0, 0, -5));
+            body = agent.Object.GetComponent<RigidBody>()!;
         });
         return (steps, agent, body);
     }
@@ -75,14 +82,6 @@ public class PhysicsAgentTests
         Assert.True(furthest > 1f, $"pushed only {furthest:0.00} m");
     }
 
-    static NavAgent Person(Scene s, string name, Vector3 at)
-    {
-        var o = s.CreateObject(name);
-        o.Node.Position = at;
-        o.Add(new RigidBody { Mass = 70, RotationLock = RotationLock.All });
-        o.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
-        return o.Add(new NavAgent { Radius = 0.4f, Speed = 4f, Acceleration = 12f });
-    }
 
     /// <summary>
     /// A ring of stopped agents around a spot, and runners heading for that spot from behind
@@ -109,6 +108,11 @@ public class PhysicsAgentTests
                 runners.Add(Person(s, $"Runner {k}", new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 2.4f));
             }
         });
+        foreach (var a in standing.Concat(runners))
+        {
+            a.Speed = 4f;
+            a.Acceleration = 12f;
+        }
         foreach (var a in standing) a.IsStopped = true;
         foreach (var a in runners) a.Destination = Vector3.Zero;
         return (steps, standing, runners);
