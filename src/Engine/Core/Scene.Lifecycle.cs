@@ -26,7 +26,7 @@ public sealed partial class Scene
         IsLoaded = true;
 
         var live = new List<Component>();
-        int updating = 0, stepping = 0, repainting = 0;
+        int updating = 0, stepping = 0, repainting = 0, effects = 0;
         foreach (var obj in AllObjects())
         {
             foreach (var c in obj.components)
@@ -35,6 +35,9 @@ public sealed partial class Scene
                 if ((hooks & Hooks.Update) != 0) updating++;
                 if ((hooks & Hooks.Step) != 0) stepping++;
                 if ((hooks & Hooks.Repaint) != 0) repainting++;
+                // A pooled effect's first burst comes in the middle of a fight: its particles are
+                // given their room now rather than then.
+                if (c is Particles.ParticleSystem effect) { effect.ReserveParticles(); effects++; }
             }
             if (!obj.ActiveInHierarchy) continue;
             foreach (var c in obj.components)
@@ -47,6 +50,7 @@ public sealed partial class Scene
         updates.Reserve(2 * updating);
         steps.Reserve(2 * stepping);
         repaints.Reserve(2 * repainting);
+        Particles.Reserve(effects);
         foreach (var c in live)
             if (c.state == ComponentState.Dormant && c.IsLive) { c.state = ComponentState.Created; c.RunCreate(); }
         foreach (var c in live)

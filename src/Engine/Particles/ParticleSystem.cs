@@ -209,6 +209,9 @@ public sealed class ParticleSystem : Component
             if (b.Count < 0 || b.Time < 0 || b.Time > Duration) faults.Add(nameof(Bursts), $"burst of {b.Count} at {b.Time} s lies outside the cycle of {Duration} s or is negative.");
     }
 
+    /// <summary>Gives the pool its room for <see cref="MaxParticles"/> before play, so that the first burst allocates nothing.</summary>
+    internal void ReserveParticles() => EnsurePool();
+
     void EnsurePool()
     {
         int n = Math.Max(1, MaxParticles);

@@ -33,6 +33,13 @@ public sealed class ParticleWorld
     /// <summary>Particles alive over every system after the last update.</summary>
     public int ParticleCount { get; private set; }
 
+    /// <summary>Makes room for <paramref name="count"/> systems playing, and finishing, in the same frame.</summary>
+    internal void Reserve(int count)
+    {
+        if (systems.Length < count) Array.Resize(ref systems, count);
+        if (finished.Capacity < count) finished.Capacity = count;
+    }
+
     internal void Add(ParticleSystem s)
     {
         if (s.worldSlot >= 0) return;

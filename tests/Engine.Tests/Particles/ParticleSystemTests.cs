@@ -144,4 +144,39 @@ public class ParticleSystemTests
         Assert.Equal(0, Allocations.Least(() => { for (int i = 0; i < 120; i++) world.Update(1f / 60f); }));
         Assert.True(ps.Count > 0);
     }
+
+    /// <summary>
+    /// Effects of a pool wait inactive until a fight wakes a handful in one frame; that first burst
+    /// of each must find its particles' room already there. Each try is a fresh scene, as a pool
+    /// is sized only once.
+    /// </summary>
+    [Fact]
+    public void A_pooled_effect_shown_for_the_first_time_in_play_allocates_nothing()
+    {
+        long least = long.MaxValue;
+        for (int t = 0; t < 3 && least > 0; t++)
+        {
+            var pool = new List<ParticleSystem>();
+            var steps = SceneSteps.Build(s =>
+            {
+                for (int i = 0; i < 40; i++)
+                {
+                    var o = s.CreateObject($"Emoji {i}");
+                    var ps = new ParticleSystem { Lifetime = 0.5f, Duration = 0.3f, MaxParticles = 60, Bursts = [new ParticleBurst(0, 30)], DeactivateOnFinish = true };
+                    o.Add(ps);
+                    o.SetActive(false);
+                    pool.Add(ps);
+                }
+            });
+            steps.Frames(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var ps in pool) ps.Object.SetActive(true);
+            steps.Frames(1);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.All(pool, ps => Assert.Equal(30, ps.Count));
+            steps.Seconds(1f);
+            Assert.All(pool, ps => Assert.False(ps.Object.ActiveSelf));
+        }
+        Assert.Equal(0, least);
+    }
 }
