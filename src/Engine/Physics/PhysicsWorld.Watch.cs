@@ -210,10 +210,11 @@ public sealed partial class PhysicsWorld
             for (int m = pairsStart[i], end = pairsStart[i + 1]; m < end; m++)
             {
                 int k = pairsOf[m];
+                // A far pair is out of reach until one of its colliders has heated up. Most pairs
+                // are far, and this one byte a pair is read before anything larger is touched.
+                if (reach[k] == Far) continue;
                 if (pairStamp[k] == stamp) continue;
                 pairStamp[k] = stamp;
-                // A far pair is out of reach until one of its colliders has heated up.
-                if (reach[k] == Far) continue;
                 ref var c = ref candidates[k];
                 if (moved[c.A] + moved[c.B] + EarlyMargin >= budget[k]) due[count++] = k;
             }
