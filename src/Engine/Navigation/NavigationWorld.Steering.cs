@@ -51,14 +51,18 @@ public sealed partial class NavigationWorld
     const int SeparationPasses = 1;
 
     /// <summary>
-    /// Within this distance of its goal (m) an agent no longer shoves stopped agents out of its way:
-    /// where a crowd closes in on one spot it slides past those standing there, or waits. Further out
-    /// it still presses through, so that nobody is held up for good in a passage.
+    /// Within this distance of its goal (m) an agent no longer shoves those standing in its way
+    /// (see <see cref="Stands"/>): where a crowd closes in on one spot it slides past them, or
+    /// waits. Further out it still presses through, so that nobody is held up for good in a passage.
     /// </summary>
     const float CrowdedGoal = 3f;
 
-    /// <summary>An agent near its goal whose way on is cut to less than this share of its wish by stopped agents waits.</summary>
-    const float HemmedIn = 0.5f;
+    /// <summary>
+    /// An agent near its goal whose way on is cut to less than this share of its wish by those
+    /// standing in its way waits. Below about two thirds, the back rows of a crowd creep sideways
+    /// along the rows before them for good.
+    /// </summary>
+    const float HemmedIn = 0.7f;
 
     /// <summary>Most neighbours an agent reacts to (the nearest ones).</summary>
     const int MaxNeighbours = 6;
@@ -74,6 +78,10 @@ public sealed partial class NavigationWorld
     bool[] stopped = new bool[16];
     bool[] bodied = new bool[16];
     bool[] nearGoal = new bool[16];
+    float[] remaining = new float[16];
+    // Agents that waited hemmed in last frame, and this frame's verdicts (swapped after the pass).
+    bool[] waited = new bool[16];
+    bool[] waiting = new bool[16];
     float[] fallSpeed = new float[16];
     int[] order = new int[16];
     int[] cellOf = new int[16];
@@ -100,6 +108,9 @@ public sealed partial class NavigationWorld
         Array.Resize(ref stopped, capacity);
         Array.Resize(ref bodied, capacity);
         Array.Resize(ref nearGoal, capacity);
+        Array.Resize(ref remaining, capacity);
+        Array.Resize(ref waited, capacity);
+        Array.Resize(ref waiting, capacity);
         Array.Resize(ref fallSpeed, capacity);
         Array.Resize(ref order, capacity);
         Array.Resize(ref cellOf, capacity);
@@ -130,7 +141,8 @@ public sealed partial class NavigationWorld
             accelerationOf[i] = a.Acceleration;
             stopped[i] = a.IsStopped;
             bodied[i] = a.body is not null;
-            nearGoal[i] = a.RemainingDistance < CrowdedGoal;
+            remaining[i] = a.RemainingDistance;
+            nearGoal[i] = remaining[i] < CrowdedGoal;
         }
         BuildHash(n);
         if (nearCache.Length < n * MaxNeighbours)
@@ -190,7 +202,7 @@ public sealed partial class NavigationWorld
                     push += away * ((r - d) * OverlapGain);
                     // Nor does an agent near its goal shove one that stands there: it slides along it.
                     float into = -Vector2.Dot(wish, away);
-                    if (stopped[j] && into > 0 && nearGoal[i]) wish += away * into;
+                    if (into > 0 && nearGoal[i] && Stands(j, i)) wish += away * into;
                     continue;
                 }
                 // First contact time t of |rel − (v − vj) t| = r.
@@ -210,7 +222,9 @@ public sealed partial class NavigationWorld
                 push += apart * (AvoidGain * (Horizon - t) / (t + 0.15f));
             }
             // Hemmed in (those in the way took most of its wish): it waits where it is, still.
-            if (wish.LengthSquared() < HemmedIn * HemmedIn * wanted.LengthSquared()) wish = push = Vector2.Zero;
+            bool hemmed = wish.LengthSquared() < HemmedIn * HemmedIn * wanted.LengthSquared();
+            if (hemmed) wish = push = Vector2.Zero;
+            waiting[i] = hemmed;
             var target = wish + push;
             float cap = MathF.Max(speedOf[i], wish.Length()) * 1.2f + (push.Length() > 0 ? 0.5f : 0f);
             if (target.LengthSquared() > cap * cap) target = Vector2.Normalize(target) * cap;
@@ -221,6 +235,7 @@ public sealed partial class NavigationWorld
         }
 
         neighboursStale = false;
+        (waited, waiting) = (waiting, waited);
 
         for (int i = 0; i < n; i++)
         {
@@ -247,6 +262,16 @@ public sealed partial class NavigationWorld
             if (a.body is null) a.node.Position = new Vector3(next[i].X, a.position.Y, next[i].Y);
         }
     }
+
+    /// <summary>
+    /// Whether agent <paramref name="j"/> stands in the way of <paramref name="i"/> near its goal:
+    /// stopped, or waiting hemmed in since last frame while nearer its own goal than i is to its.
+    /// The back rows of a crowd closing in on one spot then wait behind the rows before them
+    /// instead of shoving them; and as each waits only on those strictly ahead, no ring of
+    /// agents can wait on one another for good.
+    /// </summary>
+    bool Stands(int j, int i) =>
+        stopped[j] || (waited[j] && (remaining[j] < remaining[i] || (remaining[j] == remaining[i] && j < i)));
 
     /// <summary>Prefetches, in two stages, the agents a few entries after <paramref name="i"/> (see <see cref="Update"/>).</summary>
     void LoadAhead(int i, int n)

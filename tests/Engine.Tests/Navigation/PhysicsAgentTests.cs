@@ -87,7 +87,7 @@ public class PhysicsAgentTests
     /// A ring of stopped agents around a spot, and runners heading for that spot from behind
     /// them: what a crowd closing in on one officer looks like.
     /// </summary>
-    static (SceneSteps Steps, List<NavAgent> Standing, List<NavAgent> Runners) RunnersBehindARing()
+    static (SceneSteps Steps, List<NavAgent> Standing, List<NavAgent> Runners) RunnersBehindARing(int outerRunners = 0, int innerRunners = 4)
     {
         var standing = new List<NavAgent>();
         var runners = new List<NavAgent>();
@@ -102,10 +102,15 @@ public class PhysicsAgentTests
                 float a = k * MathF.Tau / 8;
                 standing.Add(Person(s, $"Standing {k}", new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.9f));
             }
-            for (int k = 0; k < 4; k++)
+            for (int k = 0; k < innerRunners; k++)
             {
-                float a = k * MathF.Tau / 4 + 0.3f;
+                float a = k * MathF.Tau / innerRunners + 0.3f;
                 runners.Add(Person(s, $"Runner {k}", new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 2.4f));
+            }
+            for (int k = 0; k < outerRunners; k++)
+            {
+                float a = k * MathF.Tau / outerRunners + 0.1f;
+                runners.Add(Person(s, $"Outer runner {k}", new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 3.8f));
             }
         });
         foreach (var a in standing.Concat(runners))
@@ -134,5 +139,40 @@ public class PhysicsAgentTests
         steps.Seconds(1);
         for (int k = 0; k < runners.Count; k++)
             Assert.True(Flat(runners[k].Node.Position - before[k]).Length() < 0.001f, $"{runners[k].Object.Name} still creeps: {Flat(runners[k].Node.Position - before[k]).Length():0.0000} m in a second");
+    }
+
+    /// <summary>
+    /// Rows of runners behind the ring: the back rows wait behind the runners already waiting
+    /// before them, instead of pressing them on into a ring that cannot give, so that the knot
+    /// comes to rest rather than churning.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 16)]
+    [InlineData(12, 24)]
+    public void Back_rows_wait_behind_runners_already_waiting_and_the_knot_comes_to_rest(int inner, int outer)
+    {
+        var (steps, standing, runners) = RunnersBehindARing(outer, inner);
+        steps.Seconds(6);
+        var before = standing.Concat(runners).Select(a => a.Node.Position).ToList();
+        steps.Seconds(1);
+        var all = standing.Concat(runners).ToList();
+        float worst = 0;
+        string who = "";
+        for (int k = 0; k < all.Count; k++)
+        {
+            float moved = Flat(all[k].Node.Position - before[k]).Length();
+            if (moved > worst) (worst, who) = (moved, all[k].Object.Name);
+        }
+        Assert.True(worst < 0.001f, $"({inner}, {outer}) {who} still moves: {worst:0.0000} m in a second");
+
+        // Nobody waits for good: once the ring is gone, every row closes in on the spot.
+        var resting = runners.ConvertAll(a => Flat(a.Node.Position).Length());
+        foreach (var a in standing) a.Object.SetActive(false);
+        steps.Seconds(3);
+        for (int k = 0; k < runners.Count; k++)
+        {
+            float now = Flat(runners[k].Node.Position).Length();
+            Assert.True(now < resting[k] - 0.2f, $"{runners[k].Object.Name} stayed at {now:0.00} m (was {resting[k]:0.00} m)");
+        }
     }
 }
