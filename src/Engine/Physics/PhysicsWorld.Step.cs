@@ -223,11 +223,21 @@ public sealed partial class PhysicsWorld
         triggerGrid.Reserve(proxyCount * 2);
     }
 
+    /// <summary>
+    /// How many entries ahead the walks over bodies and colliders start loading their objects.
+    /// Those objects lie scattered over the heap, and in a crowd of thousands they fall out of the
+    /// cache between steps: each walk loads the entry a few ahead in two stages, the component
+    /// first and then the objects it leads to.
+    /// </summary>
+    const int ObjectsAhead = 8;
+
     void SyncCharactersIn(float dt)
     {
         float inv = 1f / dt;
         for (int i = 0; i < charCount; i++)
         {
+            if (i + 2 * ObjectsAhead < charCount) Prefetch.Object(charBodies[i + 2 * ObjectsAhead], 2);
+            if (i + ObjectsAhead < charCount) Prefetch.Object(charBodies[i + ObjectsAhead].Node, 3);
             ref var c = ref chars[i];
             var rb = charBodies[i];
             var node = rb.Node;
@@ -292,6 +302,13 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < proxyCount; i++)
         {
+            if (i + 2 * ObjectsAhead < proxyCount) Prefetch.Object(colliders[i + 2 * ObjectsAhead], 2);
+            if (i + ObjectsAhead < proxyCount)
+            {
+                var ahead = colliders[i + ObjectsAhead];
+                Prefetch.Object(ahead.Object, 2);
+                Prefetch.Object(ahead.attachedBody, 1);
+            }
             ref var p = ref proxies[i];
             var col = colliders[i];
             var node = col.Node;
