@@ -49,6 +49,13 @@ public sealed class FightSuite : IScaleSuite
     /// <inheritdoc/>
     public int[] DefaultCounts => [200, 2000];
 
+    /// <summary>
+    /// Ten seconds: the crowd is set down a few metres out and runs in, and the largest takes
+    /// about seven seconds to close in on the doors. Measured earlier, a small crowd would be
+    /// fighting while a large one still ran in, and their costs would compare two different things.
+    /// </summary>
+    public int DefaultWarmup => 600;
+
     /// <inheritdoc/>
     public Action Prepare(int count)
     {

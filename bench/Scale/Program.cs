@@ -22,7 +22,7 @@ if (!suites.TryGetValue(args[0], out var suite))
     return 2;
 }
 int[] counts = suite.DefaultCounts;
-int units = 200, warmup = 100;
+int units = 200, warmup = suite.DefaultWarmup;
 for (int i = 1; i < args.Length; i++)
 {
     string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -85,6 +85,9 @@ namespace Megaphone.Scale
 
         /// <summary>Counts used when --counts is not given.</summary>
         int[] DefaultCounts { get; }
+
+        /// <summary>Units run before measuring when --warmup is not given: long enough for the work to reach the state it is measured in.</summary>
+        int DefaultWarmup => 100;
 
         /// <summary>Builds the world for <paramref name="count"/> and returns one unit of work.</summary>
         Action Prepare(int count);
