@@ -42,11 +42,13 @@ for (int i = 1; i < args.Length; i++)
 // The just-in-time compiler optimises hot code in the background over the first second or so.
 // A throwaway world of the first count runs that long before anything is measured, so the first
 // count is not read at several times its cost while every count still measures the same frames.
+// Held to one core (taskset), the runtime waits ten times longer before it optimises anything.
 if (counts.Length > 0)
 {
     var throwaway = suite.Prepare(counts[0]);
+    var warmth = TimeSpan.FromSeconds(Environment.ProcessorCount == 1 ? 12 : 1);
     long start = Stopwatch.GetTimestamp();
-    while (Stopwatch.GetElapsedTime(start) < TimeSpan.FromSeconds(1)) throwaway();
+    while (Stopwatch.GetElapsedTime(start) < warmth) throwaway();
 }
 
 foreach (int count in counts)
