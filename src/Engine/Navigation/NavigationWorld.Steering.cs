@@ -119,31 +119,36 @@ public sealed partial class NavigationWorld
         Array.Resize(ref sortedRad, capacity + Lanes);
     }
 
+    /// <summary>
+    /// Copies what steering reads of agent <paramref name="a"/> in slot <paramref name="i"/> into the
+    /// steering arrays. Done on the planning walk, while the agent is still in the cache, and again
+    /// for those whose path a search then replaced.
+    /// </summary>
+    void ReadForSteering(NavAgent a, int i, NavMap? map)
+    {
+        var p3 = a.position;
+        pos[i] = new Vector2(p3.X, p3.Z);
+        if (a.body is { } b)
+        {
+            var bv = b.Velocity;
+            a.velocity = new Vector2(bv.X, bv.Z);
+            fallSpeed[i] = bv.Y;
+        }
+        vel[i] = a.velocity;
+        rad[i] = a.Radius;
+        a.desired = goal[i] = Desired(a, pos[i], map);
+        speedOf[i] = a.Speed;
+        accelerationOf[i] = a.Acceleration;
+        stopped[i] = a.IsStopped;
+        bodied[i] = a.body is not null;
+        remaining[i] = a.RemainingDistance;
+        nearGoal[i] = remaining[i] < CrowdedGoal;
+    }
+
+    /// <summary>Steers every agent from what <see cref="ReadForSteering"/> copied of it this frame.</summary>
     void Steer(float dt, NavMap? map)
     {
         int n = agentCount;
-        for (int i = 0; i < n; i++)
-        {
-            LoadAhead(i, n);
-            var a = agents[i];
-            var p3 = a.position;
-            pos[i] = new Vector2(p3.X, p3.Z);
-            if (a.body is { } b)
-            {
-                var bv = b.Velocity;
-                a.velocity = new Vector2(bv.X, bv.Z);
-                fallSpeed[i] = bv.Y;
-            }
-            vel[i] = a.velocity;
-            rad[i] = a.Radius;
-            a.desired = goal[i] = Desired(a, pos[i], map);
-            speedOf[i] = a.Speed;
-            accelerationOf[i] = a.Acceleration;
-            stopped[i] = a.IsStopped;
-            bodied[i] = a.body is not null;
-            remaining[i] = a.RemainingDistance;
-            nearGoal[i] = remaining[i] < CrowdedGoal;
-        }
         BuildHash(n);
         if (nearCache.Length < n * MaxNeighbours)
         {

@@ -189,15 +189,18 @@ public sealed partial class NavigationWorld
         if (agentCount == 0) return;
         var map = Map;
         int n = agentCount;
+        bool steering = dt > 0;
         for (int i = 0; i < n; i++)
         {
             // The walks over the agents wait on memory more than they compute: agents a few
             // entries ahead are loaded in two stages, the second reading only what the first asked for.
             LoadAhead(i, n);
-            Plan(agents[i], i, map);
+            var a = agents[i];
+            Plan(a, i, map);
+            if (steering) ReadForSteering(a, i, map);
         }
-        RunSearches(map);
-        if (dt > 0) Steer(dt, map);
+        RunSearches(map, steering);
+        if (steering) Steer(dt, map);
     }
 
     /// <summary>Places the agent on the map, re-plans after a new destination, and keeps its path straight and valid.</summary>
@@ -312,7 +315,7 @@ public sealed partial class NavigationWorld
         queueCount++;
     }
 
-    void RunSearches(NavMap? map)
+    void RunSearches(NavMap? map, bool steering)
     {
         if (map is null || search is null) return;
         int budget = Settings.MaxSearchNodesPerFrame;
@@ -335,6 +338,8 @@ public sealed partial class NavigationWorld
             // Whether the path ends where a nearby destination would snap to, so re-targeting may extend it.
             var snapped = map.IsWalkable(goal, need) ? goal : map.NearestWalkable(goal, need, -1);
             a.endIsGoal = Vector2.DistanceSquared(pathScratch[n - 1], snapped) < 1e-4f;
+            // Read for steering before its new path was found: read again.
+            if (steering) ReadForSteering(a, a.slot, map);
             SearchesLastFrame++;
             spent += search.Expanded;
         }
