@@ -32,9 +32,16 @@ for (int i = 1; i < args.Length; i++)
             try { counts = Next()!.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); }
             catch (Exception e) when (e is FormatException or NullReferenceException or OverflowException)
             { Console.Error.WriteLine("Scale: --counts takes whole numbers separated by commas"); return 2; }
+            if (counts.Any(c => c < 0)) { Console.Error.WriteLine("Scale: --counts takes counts of 0 or more"); return 2; }
             break;
-        case "--units": units = int.Parse(Next() ?? "200", CultureInfo.InvariantCulture); break;
-        case "--warmup": warmup = int.Parse(Next() ?? "100", CultureInfo.InvariantCulture); break;
+        case "--units":
+            if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out units) || units < 1)
+            { Console.Error.WriteLine("Scale: --units takes a whole number of 1 or more"); return 2; }
+            break;
+        case "--warmup":
+            if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out warmup))
+            { Console.Error.WriteLine("Scale: --warmup takes a whole number of 0 or more"); return 2; }
+            break;
         default: Console.Error.WriteLine($"Scale: unknown option '{args[i]}'"); return 2;
     }
 }
