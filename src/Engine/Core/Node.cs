@@ -243,16 +243,9 @@ public sealed class Node
     {
         if (!worldStale) return;
         var local = LocalMatrix(localPosition, localRotation, localScale);
-        if (parent is null)
+        // At the root, or under a parent that places nothing (a container at the origin), the pose is the local one.
+        if (parent is null || parent.IsIdentity())
         {
-            worldPosition = localPosition;
-            worldRotation = localRotation;
-            worldScale = localScale;
-            localToWorld = local;
-        }
-        else if (parent.IsIdentity())
-        {
-            // Under a parent that places nothing (a container at the origin), the pose is the local one.
             worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
