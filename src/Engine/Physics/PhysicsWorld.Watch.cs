@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Megaphone.Engine.Physics;
 
 public sealed partial class PhysicsWorld
@@ -154,6 +156,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Whether pair <paramref name="c"/> with <paramref name="budget"/> may have used up its slack, counting what both its colliders may have crept unnoted.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool MayBeDue(float[] moved, in PairCandidate c, float budget) => moved[c.A] + moved[c.B] + EarlyMargin >= budget;
+
     /// <summary>
     /// The pairs that need more than a glance this step, in order: those whose colliders may have
     /// used up their slack, and lasting overlaps someone hears stays of. Only watched pairs are read.
@@ -171,14 +177,14 @@ public sealed partial class PhysicsWorld
         {
             int k = watched[m];
             ref var c = ref candidates[k];
-            if (moved[c.A] + moved[c.B] + EarlyMargin >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
+            if (MayBeDue(moved, in c, budget[k]) || (flags[k] != 0 & c.Stays)) due[count++] = k;
         }
         int inOrder = count;
         for (int m = 0; m < extraCount; m++)
         {
             int k = extra[m];
             ref var c = ref candidates[k];
-            if (moved[c.A] + moved[c.B] + EarlyMargin >= budget[k]) due[count++] = k;
+            if (MayBeDue(moved, in c, budget[k])) due[count++] = k;
         }
         if (count > inOrder) Array.Sort(due, 0, count);
         return count;
@@ -202,7 +208,7 @@ public sealed partial class PhysicsWorld
             int k = always[m];
             pairStamp[k] = stamp;
             ref var c = ref candidates[k];
-            if (moved[c.A] + moved[c.B] + EarlyMargin >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
+            if (MayBeDue(moved, in c, budget[k]) || (flags[k] != 0 & c.Stays)) due[count++] = k;
         }
         for (int q = 0; q < movedCount; q++)
         {
@@ -216,7 +222,7 @@ public sealed partial class PhysicsWorld
                 if (pairStamp[k] == stamp) continue;
                 pairStamp[k] = stamp;
                 ref var c = ref candidates[k];
-                if (moved[c.A] + moved[c.B] + EarlyMargin >= budget[k]) due[count++] = k;
+                if (MayBeDue(moved, in c, budget[k])) due[count++] = k;
             }
         }
         if (count > 1) Array.Sort(due, 0, count);
