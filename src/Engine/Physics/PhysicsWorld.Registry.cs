@@ -18,6 +18,7 @@ internal struct CharacterState
     public bool Kinematic;
     public bool Sleeping;
     public bool HasWritten;
+    public int ProppedStep;
 }
 
 /// <summary>A live collider as the step sees it.</summary>
@@ -70,6 +71,11 @@ public sealed partial class PhysicsWorld
     CharacterState[] chars = new CharacterState[64];
     int charCount;
 
+    // Which characters rest: a step left them where it began, and nothing has reached them since.
+    // Resting ones are not moved, and their pairs with others at rest or with still statics are not
+    // tested. Kept apart from the states so that the contact pass reads one byte per side.
+    byte[] resting = new byte[64];
+
     Collider[] colliders = new Collider[64];
     Proxy[] proxies = new Proxy[64];
     ShapeCache[] shapeCaches = new ShapeCache[64];
@@ -93,8 +99,10 @@ public sealed partial class PhysicsWorld
             {
                 Array.Resize(ref chars, charCount * 2);
                 Array.Resize(ref charBodies, charCount * 2);
+                Array.Resize(ref resting, charCount * 2);
             }
             int s = charCount++;
+            resting[s] = 0;
             rb.slot = s;
             charBodies[s] = rb;
             chars[s] = new CharacterState
@@ -136,6 +144,7 @@ public sealed partial class PhysicsWorld
             if (s != last)
             {
                 chars[s] = chars[last];
+                resting[s] = resting[last];
                 charBodies[s] = charBodies[last];
                 charBodies[s].slot = s;
             }
@@ -198,6 +207,7 @@ public sealed partial class PhysicsWorld
         {
             ref var c = ref chars[rb.slot];
             if (c.Kinematic) return;
+            if (v != c.Velocity) resting[rb.slot] = 0;
             c.Velocity = v;
             c.Sleeping = false;
         }
@@ -218,6 +228,7 @@ public sealed partial class PhysicsWorld
             ref var c = ref chars[rb.slot];
             c.Velocity += impulse * c.InvMass;
             c.Sleeping = false;
+            if (impulse != Vector3.Zero) resting[rb.slot] = 0;
         }
         else if (rb.kind == BodyKind.Solver) SolverImpulse(rb, impulse, point);
     }
@@ -235,6 +246,7 @@ public sealed partial class PhysicsWorld
         {
             ref var c = ref chars[rb.slot];
             c.Sleeping = sleep;
+            resting[rb.slot] = 0;
             if (sleep) c.Velocity = Vector3.Zero;
         }
         else if (rb.kind == BodyKind.Solver) SetSolverSleeping(rb, sleep);
@@ -255,6 +267,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref proxies, proxyCount * 2);
             Array.Resize(ref colliders, proxyCount * 2);
             Array.Resize(ref shapeCaches, proxyCount * 2);
+            Array.Resize(ref staticMoved, proxyCount * 2);
         }
         int s = proxyCount++;
         c.slot = s;
@@ -291,6 +304,7 @@ public sealed partial class PhysicsWorld
         {
             proxies[s] = proxies[last];
             shapeCaches[s] = shapeCaches[last];
+            staticMoved[s] = staticMoved[last];
             colliders[s] = colliders[last];
             colliders[s].slot = s;
             SolverProxyMoved(last, s);

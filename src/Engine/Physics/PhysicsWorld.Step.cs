@@ -46,6 +46,28 @@ internal struct PairCandidate
     public bool Stays;
 }
 
+/// <summary>A solid pair with a character in it, as the contact pass reads it.</summary>
+internal struct ContactPair
+{
+    /// <summary>The character's collider slot.</summary>
+    public int A;
+
+    /// <summary>The other collider's slot.</summary>
+    public int B;
+
+    /// <summary>A's character slot.</summary>
+    public int CharA;
+
+    /// <summary>B's character slot, the one's complement of a static B's collider slot, or <see cref="PhysicsWorld.SolverBody"/>.</summary>
+    public int Other;
+
+    /// <summary>Someone hears strikes of the pair: its touch is renewed every step, so it is tested whatever rests.</summary>
+    public bool Heard;
+
+    /// <summary>B does not give way (a pair search runs again whenever that could change).</summary>
+    public bool Firm;
+}
+
 public sealed partial class PhysicsWorld
 {
     /// <summary>Touching solids stay touching while they are this close (m), so resting contact does not flicker.</summary>
@@ -92,9 +114,15 @@ public sealed partial class PhysicsWorld
     int strikeCount;
     // Trigger pairs, and apart from them the solid pairs whose contacts are ours.
     PairCandidate[] candidates = new PairCandidate[256];
-    PairCandidate[] contacts = new PairCandidate[256];
+    ContactPair[] contacts = new ContactPair[256];
     int contactCount;
     int[] firm = new int[256];
+
+    /// <summary>The step in which each static collider (by slot) was last moved by its node.</summary>
+    int[] staticMoved = new int[64];
+
+    /// <summary>What <see cref="ContactPair.Other"/> holds for a solver body, whose moves are not followed: such pairs are tested whatever rests.</summary>
+    internal const int SolverBody = int.MinValue;
     OverlapPair[] overlapNow = new OverlapPair[256];
     OverlapPair[] overlapBefore = new OverlapPair[256];
     ulong[] keysNow = new ulong[256], keysBefore = new ulong[256], keysSpare = new ulong[256];
@@ -249,6 +277,7 @@ public sealed partial class PhysicsWorld
             }
             c.Rotation = node.Rotation;
             bool moved = (pos - c.Written).LengthSquared() > 1e-8f;
+            if (moved || rb.hasMoveTarget || rb.pendingForce != Vector3.Zero) resting[i] = 0;
             if (c.Kinematic)
             {
                 var target = rb.hasMoveTarget ? rb.movePosition : pos;
@@ -286,7 +315,7 @@ public sealed partial class PhysicsWorld
         {
             ref var c = ref chars[i];
             c.Push = Vector3.Zero;
-            if (c.Kinematic || c.Sleeping) continue;
+            if (c.Kinematic || c.Sleeping || resting[i] != 0) continue;
             var v = c.Velocity;
             if (c.Gravity) v += g;
             v += c.Force * (c.InvMass * dt);
@@ -329,6 +358,7 @@ public sealed partial class PhysicsWorld
                 p.RelPos = pos; p.RelRot = rot; p.Scale = scale;
                 p.Shape = col.ComputeShape(pos, rot, scale);
                 p.Shape.Bounds(out p.Min, out p.Max);
+                staticMoved[i] = stepStamp;
                 if (!p.Trigger) StaticMoved(i);
             }
             else if (p.OnBodyNode) p.Scale = node.LossyScale;
@@ -398,10 +428,15 @@ public sealed partial class PhysicsWorld
                 {
                     var offset = p.OnBodyNode ? Vector3.Zero : Vector3.Transform(p.RelPos, rot);
                     var shapeRot = p.OnBodyNode ? rot : Quaternion.Normalize(rot * p.RelRot);
+                    var was = cache;
                     cache.Shape = colliders[i].ComputeShape(offset, shapeRot, p.Scale);
                     cache.Shape.Bounds(out var lmin, out var lmax);
                     cache.Min = lmin - new Vector3(ContactSkin);
                     cache.Max = lmax + new Vector3(ContactSkin);
+                    // A turn that reshapes what it takes up (a box, a collider off the body's axis) ends
+                    // its rest; an upright capsule turned about its axis is the same shape but for rounding.
+                    if (!(was.Valid && Near(was.Min, cache.Min) && Near(was.Max, cache.Max) && Near(was.Shape.A, cache.Shape.A) && Near(was.Shape.B, cache.Shape.B)))
+                        resting[p.Body] = 0;
                     cache.Rotation = rot;
                     cache.RelPos = p.RelPos;
                     cache.RelRot = p.RelRot;
@@ -429,6 +464,13 @@ public sealed partial class PhysicsWorld
         // Static colliders moved by their nodes (zones that follow someone) count too.
         for (int i = 0; i < proxyCount && !escaped; i++)
             if (proxies[i].Kind == BodyKind.None) escaped |= Escaped(in proxies[i]);
+    }
+
+    /// <summary>Whether two placements differ by less than a step at rest may (<see cref="RestShift"/> on every axis).</summary>
+    static bool Near(Vector3 a, Vector3 b)
+    {
+        var d = Vector3.Abs(a - b);
+        return MathF.Max(d.X, MathF.Max(d.Y, d.Z)) < RestShift;
     }
 
     static bool Escaped(in Proxy p) =>
@@ -585,6 +627,8 @@ public sealed partial class PhysicsWorld
         else KeepOverlaps();
         candidateCount = 0;
         contactCount = 0;
+        // Something changed that the rest did not see (a collider, layer, owner or setting): all wake.
+        if (pairsStale) Array.Clear(resting, 0, charCount);
         pairsStale = false;
         stepsOnPairs = 0;
         int buckets = bucketMask + 1;
@@ -736,7 +780,15 @@ public sealed partial class PhysicsWorld
         if (!trigger)
         {
             if (contactCount == contacts.Length) Array.Resize(ref contacts, contactCount * 2);
-            contacts[contactCount++] = new PairCandidate { A = a, B = b };
+            ref var pa = ref proxies[a];
+            ref var pb = ref proxies[b];
+            contacts[contactCount++] = new ContactPair
+            {
+                A = a, B = b, CharA = pa.Body,
+                Other = pb.Kind switch { BodyKind.Character => pb.Body, BodyKind.None => ~b, _ => SolverBody },
+                Heard = ((pa.Listen | pb.Listen) & ListensStrike) != 0,
+                Firm = !IsMovable(in pb),
+            };
             return;
         }
         if (candidateCount == candidates.Length) ReserveCandidates(candidateCount * 2);
@@ -764,14 +816,15 @@ public sealed partial class PhysicsWorld
             {
                 int k = pass == 0 ? m : firm[m];
                 ref var cand = ref contacts[k];
-                ref var pa = ref proxies[cand.A];
-                ref var pb = ref proxies[cand.B];
                 // The second pass only pushes characters back out of what does not give way.
-                if (pass == 0 && !IsMovable(in pb))
+                if (pass == 0 && (cand.Other == SolverBody ? !IsMovable(in proxies[cand.B]) : cand.Firm))
                 {
                     if (firmCount == firm.Length) Array.Resize(ref firm, firmCount * 2);
                     firm[firmCount++] = k;
                 }
+                if (resting[cand.CharA] != 0 && IsQuiet(in cand)) continue;
+                ref var pa = ref proxies[cand.A];
+                ref var pb = ref proxies[cand.B];
                 ref var ca = ref chars[pa.Body];
                 bool bPushed = pb.Kind == BodyKind.Character;
                 var pushB = bPushed ? chars[pb.Body].Push : Vector3.Zero;
@@ -797,10 +850,30 @@ public sealed partial class PhysicsWorld
                     current.Add(key, PairTable.TouchPair, lo, hi);
                     if (was < 0) RecordStrike(cand.A, cand.B, n, point);
                 }
-                if (depth <= 0) continue;
+                // Overlaps smaller than the rest snap are left alone: pushed apart, two characters at
+                // rest would be put back where they stood, and the push would only wake them.
+                if (depth <= RestShift) continue;
                 Separate(cand.A, cand.B, n, depth, point);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a pair whose character rests can be passed over: the other side rests too, or is
+    /// static and kept still. Both stood this way through a whole step that moved neither, so
+    /// testing them again would find the same. A static that moved ends the rest: the character's
+    /// footing may have gone with it.
+    /// </summary>
+    bool IsQuiet(in ContactPair pair)
+    {
+        int other = pair.Other;
+        if (other < 0 && other != SolverBody && staticMoved[~other] == stepStamp)
+        {
+            resting[pair.CharA] = 0;
+            return false;
+        }
+        if (pair.Heard) return false;
+        return other >= 0 ? resting[other] != 0 : other != SolverBody;
     }
 
     void Separate(int ia, int ib, Vector3 n, float depth, Vector3 point)
@@ -820,7 +893,10 @@ public sealed partial class PhysicsWorld
         var shiftA = n * (depth * wa / w);
         ca.Position += shiftA;
         ca.Push += shiftA;
-        if (wa > 0) ca.Sleeping = false;
+        if (wa > 0) { ca.Sleeping = false; resting[pa.Body] = 0; }
+        // Held up by another body, a character stays awake: it must fall when that moves away.
+        bool propped = pb.Kind != BodyKind.None && MathF.Abs(n.Y) > PropSlope;
+        if (propped) ca.ProppedStep = stepStamp;
         Vector3 vb = Vector3.Zero;
         if (pb.Kind == BodyKind.Character)
         {
@@ -828,7 +904,8 @@ public sealed partial class PhysicsWorld
             var shiftB = n * (-depth * wb / w);
             cb.Position += shiftB;
             cb.Push += shiftB;
-            if (wb > 0) cb.Sleeping = false;
+            if (wb > 0) { cb.Sleeping = false; resting[pb.Body] = 0; }
+            if (propped) cb.ProppedStep = stepStamp;
             vb = cb.Velocity;
         }
         else if (pb.Kind == BodyKind.Solver)
@@ -1224,6 +1301,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Speed (m/s) below which a character whose step moved it less than <see cref="RestShift"/> is at rest.</summary>
     const float RestSpeed = 1e-3f;
 
+    /// <summary>A push from another body this steep (the vertical share of its direction) means one stands on the other.</summary>
+    const float PropSlope = 0.5f;
+
     void WriteBack()
     {
         for (int i = 0; i < charCount; i++)
@@ -1238,6 +1318,9 @@ public sealed partial class PhysicsWorld
             {
                 c.Position = c.Written;
                 c.Velocity = Vector3.Zero;
+                // A step that left it where it began would do so again: it rests until something
+                // reaches it, and costs nothing meanwhile.
+                if (c.ProppedStep != stepStamp && !c.Sleeping) resting[i] = 1;
                 continue;
             }
             charBodies[i].Node.Position = c.Position;

@@ -63,6 +63,8 @@ public sealed partial class PhysicsWorld
         {
             if (!MathX.IsFinite(value)) throw new ArgumentException($"{scene.Name}: gravity must be finite, got {value}.", nameof(value));
             gravity = value;
+            // Resting characters stand still on the strength of the old pull.
+            Array.Clear(resting, 0, charCount);
             SolverGravityChanged();
         }
     }

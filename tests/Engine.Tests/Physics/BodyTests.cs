@@ -196,4 +196,68 @@ public class BodyTests
         steps.Seconds(0.5f);
         Assert.True(walkers[0].Node.Position.X - settled[0].X > 0.2f, $"the nudged walker only got to {walkers[0].Node.Position}");
     }
+
+    /// <summary>
+    /// Walkers that came to rest are left out of the step until something reaches them; each case
+    /// changes what holds one up or pushes it, and the walker must answer as if it had never rested.
+    /// </summary>
+    [Theory]
+    [InlineData("ground lowered")]
+    [InlineData("ground switched off")]
+    [InlineData("gravity reversed")]
+    [InlineData("the walker it stands on walks off")]
+    [InlineData("a runner shoves it")]
+    [InlineData("its velocity is set")]
+    public void A_walker_at_rest_answers_at_once_when_what_holds_it_changes(string change)
+    {
+        SceneObject? ground = null;
+        RigidBody? watched = null, other = null;
+        var steps = SceneSteps.Build(s =>
+        {
+            ground = Ground(s);
+            switch (change)
+            {
+                case "the walker it stands on walks off":
+                    other = Walker(s, "Below", new Vector3(0, 0, 0));
+                    watched = Walker(s, "Above", new Vector3(0, 1.8f + 0.35f * 2 + 0.01f, 0));
+                    break;
+                case "a runner shoves it":
+                    watched = Walker(s, "Standing", new Vector3(0, 0, 0));
+                    other = Walker(s, "Runner", new Vector3(-4, 0, 0));
+                    break;
+                default:
+                    watched = Walker(s, "Standing", new Vector3(0, 0, 0));
+                    break;
+            }
+        }, dt: Step);
+        steps.Seconds(2);
+        var rested = watched!.Node.Position;
+        steps.Frames(30);
+        Assert.True(watched.Node.Position == rested, $"{change}: the walker was not at rest, it moved {watched.Node.Position - rested}");
+
+        Func<Vector3, string?> fault = change switch
+        {
+            "ground lowered" => p => p.Y < -0.5f ? null : "did not follow the ground down",
+            "ground switched off" => p => p.Y < -0.5f ? null : "did not fall",
+            "gravity reversed" => p => p.Y > 0.5f ? null : "did not rise",
+            "the walker it stands on walks off" => p => p.Y < 0.1f ? null : "stayed up in the air",
+            "a runner shoves it" => p => p.X - rested.X > 0.1f ? null : "was not pushed",
+            _ => p => p.X - rested.X > 0.5f ? null : "did not set off",
+        };
+        for (int frame = 0; frame < 120; frame++)
+        {
+            switch (change)
+            {
+                case "ground lowered": ground!.Node.Position += new Vector3(0, -0.05f, 0); break;
+                case "ground switched off": if (frame == 0) ground!.SetActive(false); break;
+                case "gravity reversed": if (frame == 0) steps.Scene.Physics.Gravity = new Vector3(0, 9.81f, 0); break;
+                case "the walker it stands on walks off": other!.Velocity = new Vector3(3, other.Velocity.Y, 0); break;
+                case "a runner shoves it": other!.Velocity = new Vector3(3, other.Velocity.Y, 0); break;
+                default: watched.Velocity = new Vector3(1, 0, 0); break;
+            }
+            steps.Frames(1);
+            if (fault(watched.Node.Position) is null) return;
+        }
+        Assert.Fail($"{change}: the walker {fault(watched.Node.Position)}, it stands at {watched.Node.Position}");
+    }
 }
