@@ -18,7 +18,6 @@ public sealed class AnimationSystem
 {
     Animator[] animators = new Animator[64];
     readonly List<Animator.QueuedEvent> due = new(64);
-    Quaternion[] pose = new Quaternion[BoneMask.MaxBones];
     readonly Animator.Contribution[] scratch = new Animator.Contribution[4];
     int nextPhase;
     long frame;
@@ -80,7 +79,7 @@ public sealed class AnimationSystem
         a.systemSlot = -1;
     }
 
-    internal void PoseNow(Animator a) => a.WritePose(PoseBuffer(a), scratch);
+    internal void PoseNow(Animator a) => a.WritePose(scratch);
 
     internal void Update(float dt)
     {
@@ -112,7 +111,6 @@ public sealed class AnimationSystem
                 var b = animators[i + 2 * Ahead];
                 b.PrefetchState(MayPose(b), lod && ((frame + b.lodPhase) & (LodPeriod - 1)) == 0);
             }
-            if (i + Ahead < count && MayPose(animators[i + Ahead])) animators[i + Ahead].PrefetchBones();
             var a = animators[i];
             a.Advance(dt, due);
             bool sample = a.poseDue;
@@ -133,7 +131,7 @@ public sealed class AnimationSystem
             }
             if (sample)
             {
-                a.WritePose(PoseBuffer(a), scratch);
+                a.WritePose(scratch);
                 posed++;
             }
         }
@@ -151,10 +149,4 @@ public sealed class AnimationSystem
 
     /// <summary>Whether <paramref name="a"/> is likely posed this frame (its rate may still change on a choosing frame).</summary>
     bool MayPose(Animator a) => a.poseDue || a.lodInterval <= 1 || ((frame + a.lodPhase) & (a.lodInterval - 1)) == 0;
-
-    Quaternion[] PoseBuffer(Animator a)
-    {
-        if (pose.Length < a.BoneNodes.Length) pose = new Quaternion[a.BoneNodes.Length];
-        return pose;
-    }
 }

@@ -44,6 +44,7 @@ public sealed class Animator : Component
     AnimatorLayer[] layerDefs = [];
     Action?[][] eventCalls = [];
     Node[] bones = [];
+    BonePose? pose;
     internal Node node = null!;
     Vector3 rootRest, lastRoot;
     bool bound;
@@ -65,7 +66,6 @@ public sealed class Animator : Component
     /// <summary>Changes every time the animator is rebound; events queued before a rebind are dropped.</summary>
     internal int Version => version;
 
-    internal ReadOnlySpan<Node> BoneNodes => bones;
 
     // ---- Parameters ----------------------------------------------------------------------
 
@@ -188,7 +188,10 @@ public sealed class Animator : Component
             ?? throw new InvalidOperationException($"{Object.Path}: Animator has no rig; add a Rig to the object or wire Animator.Rig.");
         if (rig.Bones is null || rig.Bones.Length != c.BoneCount)
             throw new InvalidOperationException($"{Object.Path}: controller {c.Name} poses {c.BoneCount} bones but the rig has {rig.Bones?.Length ?? 0}; use a controller made for this rig.");
+        // A pose the last binding worked out but nobody read yet still belongs to these bones.
+        if (pose is { pending: true }) pose.Apply();
         bones = rig.Bones;
+        pose = new BonePose(bones);
         node = Node;
         rootRest = bones[0].LocalPosition;
         lastRoot = default;
@@ -294,14 +297,7 @@ public sealed class Animator : Component
         Prefetch.Object(values, 1);
         Prefetch.Object(weights, 1);
         if (place) Prefetch.Object(node, 3);
-        if (pose) Prefetch.Object(bones, 3);
-    }
-
-    /// <summary>Starts loading the start of each bone node, where the local pose and the stale flag lie (the list must be loaded already).</summary>
-    internal void PrefetchBones()
-    {
-        var b = bones;
-        for (int i = 0; i < b.Length; i++) Prefetch.Object(b[i], 2);
+        if (pose) Prefetch.Object(this.pose?.rotations, 4);
     }
 
     /// <summary>Moves every layer's time on by <paramref name="dt"/>, queues due events and takes transitions.</summary>
@@ -429,10 +425,11 @@ public sealed class Animator : Component
         f = span > 0 ? (v - th[a]) / span : 0;
     }
 
-    /// <summary>Writes the blended pose of every layer into the rig's nodes.</summary>
-    internal void WritePose(Quaternion[] pose, Span<Contribution> scratch)
+    /// <summary>Works out the blended pose of every layer; the rig's nodes take it when one of them is next read.</summary>
+    internal void WritePose(Span<Contribution> scratch)
     {
         int boneCount = bones.Length;
+        var pose = this.pose!.rotations;
         Vector3 root = default;
         for (int li = 0; li < layers.Length; li++)
         {
@@ -460,13 +457,15 @@ public sealed class Animator : Component
                 }
             }
         }
-        for (int b = 0; b < boneCount; b++) bones[b].SetLocalRotationUnit(pose[b]);
         // Only a clip that moves the root touches its position, so a rig rooted on a moving object keeps its place.
         if (root != lastRoot)
         {
-            bones[0].LocalPosition = rootRest + root;
+            var at = rootRest + root;
+            MathX.ThrowIfNotFinite(at, bones[0], nameof(Node.LocalPosition));
+            bones[0].SetLocalPositionFinite(at);
             lastRoot = root;
         }
+        this.pose.pending = true;
         poseDue = false;
     }
 
@@ -540,3 +539,29 @@ public sealed class Animator : Component
 
     internal readonly record struct QueuedEvent(Animator Animator, int Version, Action Call);
 }
+/// <summary>A figure's bone rotations as its animator last worked them out, written to the bone nodes only once one of them is read.</summary>
+internal sealed class BonePose : DeferredPose
+{
+    internal readonly Node[] bones;
+    internal readonly Quaternion[] rotations;
+
+    internal BonePose(Node[] bones)
+    {
+        this.bones = bones;
+        rotations = new Quaternion[bones.Length];
+        for (int i = 0; i < bones.Length; i++)
+        {
+            rotations[i] = bones[i].LocalRotation;
+            bones[i].PoseWith(this);
+        }
+    }
+
+    internal override void Apply()
+    {
+        pending = false;
+        var b = bones;
+        var r = rotations;
+        for (int i = 0; i < b.Length; i++) b[i].SetLocalRotationUnit(r[i]);
+    }
+}
+

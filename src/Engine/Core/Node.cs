@@ -1,6 +1,22 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Megaphone.Engine.Core;
+
+/// <summary>
+/// Local rotations worked out for a set of nodes (a figure's bones) but not yet written to them.
+/// A crowd is animated every frame, while its bones are read only when something looks at them
+/// (drawing, a prop in the hand, a limb handed to physics): the rotations wait here until then.
+/// Every node under the pose writes it before its pose is read or changed.
+/// </summary>
+internal abstract class DeferredPose
+{
+    /// <summary>True while rotations wait to be written.</summary>
+    internal bool pending;
+
+    /// <summary>Writes the waiting rotations into their nodes. Clears <see cref="pending"/> before it writes.</summary>
+    internal abstract void Apply();
+}
 
 /// <summary>
 /// Pose of a <see cref="SceneObject"/> in the hierarchy: local position, rotation and scale
@@ -26,6 +42,11 @@ public sealed class Node
     Vector3 worldScale = Vector3.One;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
 
+    // The pose that may still have to be written to this node or to a node above it.
+    DeferredPose? deferred;
+    // Whether this node is one of the nodes its deferred pose writes (a bone), not merely below one.
+    bool posedByDeferred;
+
     internal Node(SceneObject owner) => Object = owner;
 
     /// <summary>The object this node places.</summary>
@@ -47,28 +68,60 @@ public sealed class Node
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalPosition)); localPosition = value; Touch(); }
+        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalPosition)); Settle(); localPosition = value; Touch(); }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
-        get => localRotation;
-        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalRotation)); localRotation = Quaternion.Normalize(value); Touch(); }
+        get { Settle(); return localRotation; }
+        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalRotation)); Settle(); localRotation = Quaternion.Normalize(value); Touch(); }
     }
 
-    /// <summary>Sets the local rotation from one the caller already made finite and unit length (the animator's blended poses).</summary>
+    /// <summary>Sets the local rotation from one the caller already made finite and unit length (a deferred pose being written).</summary>
     internal void SetLocalRotationUnit(Quaternion unit)
     {
         localRotation = unit;
         Touch();
     }
 
+    /// <summary>Sets the local position from one the caller already made finite, leaving a deferred rotation waiting (the animator's root motion).</summary>
+    internal void SetLocalPositionFinite(Vector3 position)
+    {
+        localPosition = position;
+        Touch();
+    }
+
+    /// <summary>Writes a deferred pose that still waits, so that what follows reads or changes the pose as it now is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Settle()
+    {
+        var d = deferred;
+        if (d is not null && d.pending) d.Apply();
+    }
+
+    /// <summary>Puts this node and every node below it under <paramref name="pose"/>, which writes this node's rotation.</summary>
+    internal void PoseWith(DeferredPose pose)
+    {
+        Settle();
+        posedByDeferred = true;
+        deferred = pose;
+        for (int i = 0; i < children.Count; i++) children[i].CoverWith(pose);
+    }
+
+    /// <summary>Puts this node and its descendants under <paramref name="pose"/> (null: none), keeping nodes a pose of their own writes under theirs.</summary>
+    void CoverWith(DeferredPose? pose)
+    {
+        if (!posedByDeferred) deferred = pose;
+        var below = deferred;
+        for (int i = 0; i < children.Count; i++) children[i].CoverWith(below);
+    }
+
     /// <summary>Scale relative to the parent. Default: one.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
-        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalScale)); localScale = value; Touch(); }
+        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalScale)); Settle(); localScale = value; Touch(); }
     }
 
     /// <summary>World position (m).</summary>
@@ -78,6 +131,7 @@ public sealed class Node
         set
         {
             MathX.ThrowIfNotFinite(value, this, nameof(Position));
+            Settle();
             var local = parent is null || parent.IsIdentity() ? value : parent.InverseTransformPoint(value);
             // Writing back the pose a node already has (a figure that stands still) leaves all
             // below it fresh.
@@ -94,6 +148,7 @@ public sealed class Node
         set
         {
             MathX.ThrowIfNotFinite(value, this, nameof(Rotation));
+            Settle();
             value = Quaternion.Normalize(value);
             var local = parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
             if (local == localRotation) return;
@@ -122,6 +177,7 @@ public sealed class Node
     {
         MathX.ThrowIfNotFinite(position, this, nameof(Position));
         MathX.ThrowIfNotFinite(rotation, this, nameof(Rotation));
+        Settle();
         rotation = Quaternion.Normalize(rotation);
         if (parent is null)
         {
@@ -140,7 +196,7 @@ public sealed class Node
     public void LookAlong(Vector3 direction) => Rotation = MathX.LookRotation(direction, Vector3.UnitY);
 
     /// <summary>Rotates by <paramref name="delta"/> in the node's own frame.</summary>
-    public void RotateLocal(Quaternion delta) => LocalRotation = localRotation * delta;
+    public void RotateLocal(Quaternion delta) => LocalRotation = LocalRotation * delta;
 
     /// <summary>Moves a point from this node's frame to the world.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -178,6 +234,7 @@ public sealed class Node
             for (var n = newParent; n is not null; n = n.parent)
                 if (n == this) throw new InvalidOperationException($"{Object.Path}: cannot parent a node to itself or its descendant {newParent.Object.Path}.");
         }
+        Settle();
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
@@ -199,6 +256,7 @@ public sealed class Node
                 localScale = new Vector3(ps.X != 0 ? scale.X / ps.X : 0, ps.Y != 0 ? scale.Y / ps.Y : 0, ps.Z != 0 ? scale.Z / ps.Z : 0);
             }
         }
+        CoverWith(parent?.deferred);
         Touch(force: true);
         Object.Scene.RefreshActivation(Object);
     }
@@ -222,6 +280,7 @@ public sealed class Node
     {
         parent = newParent;
         newParent.children.Add(this);
+        deferred = newParent.deferred;
         worldStale = true;
     }
 
@@ -241,6 +300,7 @@ public sealed class Node
 
     void Refresh()
     {
+        Settle();
         if (!worldStale) return;
         var local = LocalMatrix(localPosition, localRotation, localScale);
         // At the root, or under a parent that places nothing (a container at the origin), the pose is the local one.

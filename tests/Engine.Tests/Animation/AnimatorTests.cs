@@ -129,6 +129,40 @@ public class AnimatorTests
         Assert.Equal(0, f.ArmDegrees, 1);
     }
 
+    /// <summary>
+    /// Bones take their pose only when something reads them; a prop held below one must still be
+    /// where the pose of the frame puts it, even after it was read (and cached) at an older pose,
+    /// and a rotation written by game code after the animator's pass must stand until the next pose.
+    /// </summary>
+    [Fact]
+    public void A_prop_below_a_bone_follows_each_pose_and_a_rotation_written_after_the_pass_stands()
+    {
+        var (f, steps) = Make();
+        var arm = f.Rig.Bones![Arm];
+        var prop = steps.Scene.CreateObject("Prop", arm);
+        prop.Node.LocalPosition = new Vector3(0, -0.6f, 0);
+        Vector3 Expected(float armDegrees) =>
+            f.Rig.Bones[Root].Position + arm.LocalPosition
+            + Vector3.Transform(prop.Node.LocalPosition, Quaternion.CreateFromAxisAngle(Vector3.UnitX, armDegrees * MathX.Deg2Rad));
+        // Each read comes first after the frames, before anything else could write the pose.
+        steps.Frames(2);
+        var atRest = prop.Node.Position;
+        Assert.True(Vector3.Distance(Expected(0), atRest) < 0.01f, $"at rest the prop is at {atRest}");
+
+        f.Animator.SetBool(f.Attack, true);
+        steps.Seconds(0.4f);
+        var inBlow = prop.Node.Position;
+        Assert.True(Vector3.Distance(Expected(-90), inBlow) < 0.02f, $"in the blow the prop is at {inBlow}, wanted {Expected(-90)}");
+
+        steps.Frames(1);
+        arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 45 * MathX.Deg2Rad);
+        var turned = prop.Node.Position;
+        Assert.True(Vector3.Distance(Expected(45), turned) < 0.01f, $"after game code turned the arm the prop is at {turned}");
+        Assert.Equal(45, f.ArmDegrees, 1);
+        steps.Frames(1);
+        Assert.Equal(-90, f.ArmDegrees, 1);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 40f)]
