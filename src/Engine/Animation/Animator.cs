@@ -466,6 +466,7 @@ public sealed class Animator : Component
             lastRoot = root;
         }
         this.pose.pending = true;
+        if (this.pose.watched) Scene.Physics.CollidersMayHaveChanged();
         poseDue = false;
     }
 

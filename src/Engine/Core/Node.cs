@@ -14,6 +14,9 @@ internal abstract class DeferredPose
     /// <summary>True while rotations wait to be written.</summary>
     internal bool pending;
 
+    /// <summary>A collider hangs below one of its nodes: a new pose changes what physics holds of it.</summary>
+    internal bool watched;
+
     /// <summary>Writes the waiting rotations into their nodes. Clears <see cref="pending"/> before it writes.</summary>
     internal abstract void Apply();
 }
@@ -46,6 +49,11 @@ public sealed class Node
     DeferredPose? deferred;
     // Whether this node is one of the nodes its deferred pose writes (a bone), not merely below one.
     bool posedByDeferred;
+
+    // A change of this node's local pose (it lies between a collider and its body, or is the
+    // collider's own node) or of its scale (it lies at or above a body's collider) changes what
+    // physics holds of that collider; physics reads every collider again only after such a change.
+    internal bool poseWatch, scaleWatch;
 
     internal Node(SceneObject owner) => Object = owner;
 
@@ -100,12 +108,20 @@ public sealed class Node
         if (d is not null && d.pending) d.Apply();
     }
 
+    /// <summary>Marks this node as one whose local pose reaches a collider (see <see cref="poseWatch"/>); a pose that writes it then counts as such a change too.</summary>
+    internal void WatchPose()
+    {
+        poseWatch = true;
+        if (posedByDeferred) deferred!.watched = true;
+    }
+
     /// <summary>Puts this node and every node below it under <paramref name="pose"/>, which writes this node's rotation.</summary>
     internal void PoseWith(DeferredPose pose)
     {
         Settle();
         posedByDeferred = true;
         deferred = pose;
+        if (poseWatch) pose.watched = true;
         for (int i = 0; i < children.Count; i++) children[i].CoverWith(pose);
     }
 
@@ -121,7 +137,14 @@ public sealed class Node
     public Vector3 LocalScale
     {
         get => localScale;
-        set { MathX.ThrowIfNotFinite(value, this, nameof(LocalScale)); Settle(); localScale = value; Touch(); }
+        set
+        {
+            MathX.ThrowIfNotFinite(value, this, nameof(LocalScale));
+            Settle();
+            localScale = value;
+            if (scaleWatch) Object.Scene.Physics.CollidersMayHaveChanged();
+            Touch();
+        }
     }
 
     /// <summary>World position (m).</summary>
@@ -257,6 +280,12 @@ public sealed class Node
             }
         }
         CoverWith(parent?.deferred);
+        if (scaleWatch || poseWatch)
+        {
+            // Colliders below now hang from other nodes, whose scales they take.
+            if (scaleWatch) for (var n = parent; n is not null && !n.scaleWatch; n = n.parent) n.scaleWatch = true;
+            Object.Scene.Physics.CollidersMayHaveChanged();
+        }
         Touch(force: true);
         Object.Scene.RefreshActivation(Object);
     }
@@ -286,6 +315,7 @@ public sealed class Node
 
     void Touch(bool force = false)
     {
+        if (poseWatch) Object.Scene.Physics.CollidersMayHaveChanged();
         if (worldStale && !force) return;
         MarkStale(this);
     }

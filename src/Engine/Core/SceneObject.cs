@@ -175,7 +175,14 @@ public sealed class SceneObject
         LiveChanged();
     }
 
-    internal void LiveChanged() => liveStamp = Scene.NextLiveStamp();
+    internal void LiveChanged()
+    {
+        liveStamp = Scene.NextLiveStamp();
+        if (hostsPhysics) Scene.Physics.CollidersMayHaveChanged();
+    }
+
+    /// <summary>A collider or a rigid body has been on this object: what its components listen to matters to physics.</summary>
+    internal bool hostsPhysics;
 
     /// <inheritdoc/>
     public override string ToString() => Path;

@@ -89,6 +89,8 @@ public sealed partial class PhysicsWorld
     internal void AddBody(RigidBody rb)
     {
         if (rb.slot >= 0) return;
+        rb.Object.hostsPhysics = true;
+        syncAllColliders = true;
         var node = rb.Node;
         rb.depth = 0;
         for (var n = node.Parent; n is not null; n = n.Parent) rb.depth++;
@@ -169,6 +171,7 @@ public sealed partial class PhysicsWorld
         }
         rb.slot = -1;
         rb.kind = BodyKind.None;
+        syncAllColliders = true;
     }
 
     /// <summary>The body changed what kind it is (rotation locks): it leaves and joins again.</summary>
@@ -271,6 +274,8 @@ public sealed partial class PhysicsWorld
         }
         int s = proxyCount++;
         c.slot = s;
+        c.Object.hostsPhysics = true;
+        syncAllColliders = true;
         c.serial = nextSerial++;
         colliders[s] = c;
         proxies[s] = new Proxy
@@ -314,6 +319,7 @@ public sealed partial class PhysicsWorld
         c.attachedBody = null;
         gridStale = true;
         pairsStale = true;
+        syncAllColliders = true;
     }
 
     /// <summary>The trigger flag changed: the collider starts over, its contacts end silently.</summary>
@@ -372,6 +378,7 @@ public sealed partial class PhysicsWorld
         ref var p = ref proxies[s];
         shapeCaches[s].Valid = false;
         pairsStale = true;
+        syncAllColliders = true;
         c.attachedBody = owner;
         p.Trigger = c.IsTrigger;
         if (owner is null)
@@ -391,12 +398,26 @@ public sealed partial class PhysicsWorld
         p.Kind = owner.kind;
         p.Body = owner.slot;
         p.OnBodyNode = owner.Object == c.Object;
+        Watch(c.Node, owner.Node);
         ComputeRelative(s, owner);
         if (owner.kind == BodyKind.Solver) AttachToSolverBody(s, owner);
     }
 
+    /// <summary>
+    /// Marks the nodes whose changes reach what a collider on <paramref name="colliderNode"/>
+    /// holds of its body at <paramref name="bodyNode"/>: those from the collider up to the body by
+    /// their poses, and every node from the collider up by their scales. Marks are kept for good;
+    /// one left on a node that no longer carries a collider only costs a needless full read.
+    /// </summary>
+    static void Watch(Node colliderNode, Node bodyNode)
+    {
+        for (var n = colliderNode; n is not null && n != bodyNode; n = n.Parent) n.WatchPose();
+        for (var n = colliderNode; n is not null && !n.scaleWatch; n = n.Parent) n.scaleWatch = true;
+    }
+
     void DetachOwner(int s)
     {
+        syncAllColliders = true;
         ref var p = ref proxies[s];
         if (p.Kind == BodyKind.Solver) DetachFromSolverBody(s);
         else if (p.Kind == BodyKind.None) RemoveStaticFromSolver(s);

@@ -326,9 +326,27 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Whether a body's collider may have changed since the last step read them all: what it listens
+    // to (a component on its object or its body's switched), its node's place under its body, or a
+    // scale above it. Until then only static colliders, placed by their nodes alone, are read.
+    bool syncAllColliders = true;
+    int[] staticSlots = new int[64];
+    int staticCount;
+
+    /// <summary>Something a body's collider holds may have changed: the next step reads every collider again.</summary>
+    internal void CollidersMayHaveChanged() => syncAllColliders = true;
+
     /// <summary>Reads static colliders and the offsets of body colliders from their nodes.</summary>
     void SyncCollidersIn()
     {
+        if (!syncAllColliders)
+        {
+            for (int k = 0; k < staticCount; k++) SyncStatic(staticSlots[k]);
+            return;
+        }
+        syncAllColliders = false;
+        if (staticSlots.Length < proxyCount) staticSlots = new int[proxies.Length];
+        staticCount = 0;
         for (int i = 0; i < proxyCount; i++)
         {
             if (i + 2 * ObjectsAhead < proxyCount) Prefetch.Object(colliders[i + 2 * ObjectsAhead], 2);
@@ -351,15 +369,8 @@ public sealed partial class PhysicsWorld
             }
             if (p.Kind == BodyKind.None)
             {
-                var pos = node.Position;
-                var rot = node.Rotation;
-                var scale = node.LossyScale;
-                if (pos == p.RelPos && rot == p.RelRot && scale == p.Scale) continue;
-                p.RelPos = pos; p.RelRot = rot; p.Scale = scale;
-                p.Shape = col.ComputeShape(pos, rot, scale);
-                p.Shape.Bounds(out p.Min, out p.Max);
-                staticMoved[i] = stepStamp;
-                if (!p.Trigger) StaticMoved(i);
+                staticSlots[staticCount++] = i;
+                SyncStatic(i);
             }
             else if (p.OnBodyNode) p.Scale = node.LossyScale;
             else
@@ -376,6 +387,23 @@ public sealed partial class PhysicsWorld
                 else ComputeRelative(i, col.attachedBody!);
             }
         }
+    }
+
+    /// <summary>Places static collider <paramref name="i"/> where its node now is.</summary>
+    void SyncStatic(int i)
+    {
+        ref var p = ref proxies[i];
+        var col = colliders[i];
+        var node = col.Node;
+        var pos = node.Position;
+        var rot = node.Rotation;
+        var scale = node.LossyScale;
+        if (pos == p.RelPos && rot == p.RelRot && scale == p.Scale) return;
+        p.RelPos = pos; p.RelRot = rot; p.Scale = scale;
+        p.Shape = col.ComputeShape(pos, rot, scale);
+        p.Shape.Bounds(out p.Min, out p.Max);
+        staticMoved[i] = stepStamp;
+        if (!p.Trigger) StaticMoved(i);
     }
 
     const byte ListensTrigger = 1;

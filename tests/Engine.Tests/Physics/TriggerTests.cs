@@ -359,4 +359,55 @@ public class TriggerTests
         Assert.True(changes >= 8, $"the runner crossed sensor boundaries {changes} times");
         Assert.True(creeperIn > 20, $"the creeper was in at step {creeperIn}");
     }
+
+    /// <summary>
+    /// Colliders of bodies are read again only after a change that can reach them; each case makes
+    /// one such change between steps, and the sensor it brings the body into must hear of it.
+    /// </summary>
+    [Theory]
+    [InlineData("a child collider moved under its body")]
+    [InlineData("a node above the body scaled")]
+    [InlineData("a listener on the body switched on")]
+    [InlineData("the body moved under a scaled node")]
+    public void A_change_to_a_body_collider_between_steps_is_seen_at_the_next_step(string change)
+    {
+        SceneObject holder = null!, body = null!, probe = null!, big = null!;
+        SphereCollider sensor = null!;
+        Recorder heard = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            holder = s.CreateObject("Holder");
+            big = s.CreateObject("Big");
+            big.Node.LocalScale = new Vector3(3);
+            body = s.CreateObject("Body", holder);
+            body.Add(new RigidBody { UseGravity = false, RotationLock = RotationLock.All });
+            body.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+            probe = s.CreateObject("Probe", body);
+            probe.Node.LocalPosition = new Vector3(0, 1, 0);
+            probe.Add(new SphereCollider { Radius = 0.2f });
+            var at = change == "a child collider moved under its body" ? new Vector3(3, 1, 0) : new Vector3(1.5f, 2.7f, 0);
+            var zone = s.CreateObject("Zone");
+            zone.Node.Position = at;
+            sensor = zone.Add(new SphereCollider { Radius = 0.5f, IsTrigger = true });
+            heard = change == "a listener on the body switched on" ? body.Add<Recorder>() : zone.Add<Recorder>();
+            if (change == "a listener on the body switched on")
+            {
+                // Inside the sensor from the start, but nobody listens yet.
+                body.Node.Position = new Vector3(1.2f, 1.8f, 0);
+                heard.Enabled = false;
+            }
+        }, dt: Step);
+        steps.Seconds(0.5f);
+        Assert.Equal(0, heard.Enters);
+
+        switch (change)
+        {
+            case "a child collider moved under its body": probe.Node.LocalPosition = new Vector3(3, 1, 0); break;
+            case "a node above the body scaled": holder.Node.LocalScale = new Vector3(3); break;
+            case "a listener on the body switched on": heard.Enabled = true; break;
+            default: body.Node.SetParent(big.Node, keepWorldPose: false); break;
+        }
+        steps.Frames(3);
+        Assert.True(heard.Enters > 0, $"{change}: the sensor heard nothing");
+    }
 }
