@@ -55,6 +55,11 @@ public sealed class Node
     // physics holds of that collider; physics reads every collider again only after such a change.
     internal bool poseWatch, scaleWatch;
 
+    // The body this node places, and whether bodies hang below it: physics reads a character's
+    // node again only after that node, or one above it, changed.
+    internal Physics.RigidBody? placesBody;
+    internal bool holdsBodies;
+
     internal Node(SceneObject owner) => Object = owner;
 
     /// <summary>The object this node places.</summary>
@@ -280,6 +285,11 @@ public sealed class Node
             }
         }
         CoverWith(parent?.deferred);
+        if (placesBody is not null || holdsBodies)
+        {
+            for (var n = parent; n is not null && !n.holdsBodies; n = n.parent) n.holdsBodies = true;
+            Object.Scene.Physics.AllCharactersTouched();
+        }
         if (scaleWatch || poseWatch)
         {
             // Colliders below now hang from other nodes, whose scales they take.
@@ -316,6 +326,8 @@ public sealed class Node
     void Touch(bool force = false)
     {
         if (poseWatch) Object.Scene.Physics.CollidersMayHaveChanged();
+        placesBody?.NodeTouched();
+        if (holdsBodies) Object.Scene.Physics.AllCharactersTouched();
         if (worldStale && !force) return;
         MarkStale(this);
     }

@@ -76,6 +76,29 @@ public sealed partial class PhysicsWorld
     // tested. Kept apart from the states so that the contact pass reads one byte per side.
     byte[] resting = new byte[64];
 
+    // Characters whose node, or whose moves and forces asked for, may have changed since the last
+    // step read them; the others are not read at all. Until a step has read them all, all count.
+    byte[] charTouched = new byte[64];
+    int[] touchedChars = new int[64];
+    int touchedCount;
+    bool allCharsTouched = true;
+    // Kinematic characters follow their nodes, and take a velocity from each step's move: every step reads them.
+    int[] kinematicChars = new int[64];
+    int kinematicCount;
+    // While physics writes nodes itself, what it writes is already what it holds.
+    bool writingNodes;
+
+    /// <summary>Character <paramref name="slot"/>'s node or requests changed: the next step reads it.</summary>
+    internal void CharacterTouched(int slot)
+    {
+        if (writingNodes || allCharsTouched || charTouched[slot] != 0) return;
+        charTouched[slot] = 1;
+        touchedChars[touchedCount++] = slot;
+    }
+
+    /// <summary>A node above characters moved, or characters came or went: the next step reads every one.</summary>
+    internal void AllCharactersTouched() => allCharsTouched = true;
+
     Collider[] colliders = new Collider[64];
     Proxy[] proxies = new Proxy[64];
     ShapeCache[] shapeCaches = new ShapeCache[64];
@@ -92,6 +115,9 @@ public sealed partial class PhysicsWorld
         rb.Object.hostsPhysics = true;
         syncAllColliders = true;
         var node = rb.Node;
+        node.placesBody = rb;
+        for (var n = node.Parent; n is not null && !n.holdsBodies; n = n.Parent) n.holdsBodies = true;
+        allCharsTouched = true;
         rb.depth = 0;
         for (var n = node.Parent; n is not null; n = n.Parent) rb.depth++;
         if (rb.IsCharacter)
@@ -102,6 +128,9 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref chars, charCount * 2);
                 Array.Resize(ref charBodies, charCount * 2);
                 Array.Resize(ref resting, charCount * 2);
+                Array.Resize(ref charTouched, charCount * 2);
+                Array.Resize(ref touchedChars, charCount * 2);
+                Array.Resize(ref kinematicChars, charCount * 2);
             }
             int s = charCount++;
             resting[s] = 0;
@@ -171,7 +200,9 @@ public sealed partial class PhysicsWorld
         }
         rb.slot = -1;
         rb.kind = BodyKind.None;
+        if (rb.Node.placesBody == rb) rb.Node.placesBody = null;
         syncAllColliders = true;
+        allCharsTouched = true;
     }
 
     /// <summary>The body changed what kind it is (rotation locks): it leaves and joins again.</summary>
@@ -184,6 +215,7 @@ public sealed partial class PhysicsWorld
     internal void OnBodyChanged(RigidBody rb)
     {
         pairsStale = true;
+        allCharsTouched = true;
         if (rb.kind == BodyKind.Character) ApplyCharacterSettings(rb);
         else if (rb.kind == BodyKind.Solver) ApplySolverSettings(rb);
     }
@@ -250,6 +282,8 @@ public sealed partial class PhysicsWorld
             ref var c = ref chars[rb.slot];
             c.Sleeping = sleep;
             resting[rb.slot] = 0;
+            // Waking comes with every force, impulse and move asked for.
+            if (!sleep) CharacterTouched(rb.slot);
             if (sleep) c.Velocity = Vector3.Zero;
         }
         else if (rb.kind == BodyKind.Solver) SetSolverSleeping(rb, sleep);

@@ -262,50 +262,79 @@ public sealed partial class PhysicsWorld
     void SyncCharactersIn(float dt)
     {
         float inv = 1f / dt;
-        for (int i = 0; i < charCount; i++)
+        if (allCharsTouched)
         {
-            if (i + 2 * ObjectsAhead < charCount) Prefetch.Object(charBodies[i + 2 * ObjectsAhead], 2);
-            if (i + ObjectsAhead < charCount) Prefetch.Object(charBodies[i + ObjectsAhead].Node, 3);
-            ref var c = ref chars[i];
-            var rb = charBodies[i];
-            var node = rb.Node;
-            var pos = node.Position;
-            if (rb.hasMoveRotation)
+            allCharsTouched = false;
+            kinematicCount = 0;
+            writingNodes = true;
+            for (int i = 0; i < charCount; i++)
             {
-                node.Rotation = rb.moveRotation;
-                rb.hasMoveRotation = false;
+                if (i + 2 * ObjectsAhead < charCount) Prefetch.Object(charBodies[i + 2 * ObjectsAhead], 2);
+                if (i + ObjectsAhead < charCount) Prefetch.Object(charBodies[i + ObjectsAhead].Node, 3);
+                if (chars[i].Kinematic) kinematicChars[kinematicCount++] = i;
+                SyncCharacter(i, inv);
             }
-            c.Rotation = node.Rotation;
-            bool moved = (pos - c.Written).LengthSquared() > 1e-8f;
-            if (moved || rb.hasMoveTarget || rb.pendingForce != Vector3.Zero) resting[i] = 0;
-            if (c.Kinematic)
-            {
-                var target = rb.hasMoveTarget ? rb.movePosition : pos;
-                if ((target - c.Position).LengthSquared() > TeleportDistance * TeleportDistance) c.Position = target;
-                c.Velocity = (target - c.Position) * inv;
-                c.Position = target;
-                c.HasWritten = !rb.hasMoveTarget;
-                if (rb.hasMoveTarget) c.Written = new Vector3(float.NaN);
-                rb.hasMoveTarget = false;
-                rb.pendingForce = Vector3.Zero;
-                continue;
-            }
-            if (rb.hasMoveTarget)
-            {
-                c.Position = rb.movePosition;
-                c.Written = new Vector3(float.NaN);
-                rb.hasMoveTarget = false;
-                c.Sleeping = false;
-            }
-            else if (moved)
-            {
-                c.Position = pos;
-                c.Written = pos;
-            }
-            c.Force = rb.pendingForce;
-            rb.pendingForce = Vector3.Zero;
-            rb.pendingTorque = Vector3.Zero;
+            writingNodes = false;
+            Array.Clear(charTouched, 0, charCount);
+            touchedCount = 0;
+            return;
         }
+        for (int k = 0; k < kinematicCount; k++) CharacterTouched(kinematicChars[k]);
+        writingNodes = true;
+        int n = touchedCount;
+        for (int q = 0; q < n; q++)
+        {
+            if (q + ObjectsAhead < n) Prefetch.Object(charBodies[touchedChars[q + ObjectsAhead]], 2);
+            int i = touchedChars[q];
+            charTouched[i] = 0;
+            SyncCharacter(i, inv);
+        }
+        writingNodes = false;
+        touchedCount = 0;
+    }
+
+    /// <summary>Reads character <paramref name="i"/>'s node, moves asked for and forces into its state.</summary>
+    void SyncCharacter(int i, float inv)
+    {
+        ref var c = ref chars[i];
+        var rb = charBodies[i];
+        var node = rb.Node;
+        var pos = node.Position;
+        if (rb.hasMoveRotation)
+        {
+            node.Rotation = rb.moveRotation;
+            rb.hasMoveRotation = false;
+        }
+        c.Rotation = node.Rotation;
+        bool moved = (pos - c.Written).LengthSquared() > 1e-8f;
+        if (moved || rb.hasMoveTarget || rb.pendingForce != Vector3.Zero) resting[i] = 0;
+        if (c.Kinematic)
+        {
+            var target = rb.hasMoveTarget ? rb.movePosition : pos;
+            if ((target - c.Position).LengthSquared() > TeleportDistance * TeleportDistance) c.Position = target;
+            c.Velocity = (target - c.Position) * inv;
+            c.Position = target;
+            c.HasWritten = !rb.hasMoveTarget;
+            if (rb.hasMoveTarget) c.Written = new Vector3(float.NaN);
+            rb.hasMoveTarget = false;
+            rb.pendingForce = Vector3.Zero;
+            return;
+        }
+        if (rb.hasMoveTarget)
+        {
+            c.Position = rb.movePosition;
+            c.Written = new Vector3(float.NaN);
+            rb.hasMoveTarget = false;
+            c.Sleeping = false;
+        }
+        else if (moved)
+        {
+            c.Position = pos;
+            c.Written = pos;
+        }
+        c.Force = rb.pendingForce;
+        rb.pendingForce = Vector3.Zero;
+        rb.pendingTorque = Vector3.Zero;
     }
 
     void IntegrateCharacters(float dt)
@@ -1334,6 +1363,7 @@ public sealed partial class PhysicsWorld
 
     void WriteBack()
     {
+        writingNodes = true;
         for (int i = 0; i < charCount; i++)
         {
             ref var c = ref chars[i];
@@ -1355,6 +1385,7 @@ public sealed partial class PhysicsWorld
             c.Written = c.Position;
             c.HasWritten = true;
         }
+        writingNodes = false;
         SolverWriteBack();
     }
 

@@ -244,6 +244,12 @@ public sealed class RigidBody : Component
         WakeUp();
     }
 
+    /// <summary>This body's node, or a node above it, changed its pose.</summary>
+    internal void NodeTouched()
+    {
+        if (kind == BodyKind.Character) Scene.Physics.CharacterTouched(slot);
+    }
+
     internal Vector3 StoredVelocity { get => velocity; set => velocity = value; }
     internal Vector3 StoredAngularVelocity { get => angularVelocity; set => angularVelocity = value; }
 

@@ -260,4 +260,30 @@ public class BodyTests
         }
         Assert.Fail($"{change}: the walker {fault(watched.Node.Position)}, it stands at {watched.Node.Position}");
     }
+
+    /// <summary>
+    /// Physics reads a character's node only after it, or a node above it, changed: a walker at rest
+    /// whose parent is carried off must be taken where its node now is, not pulled back.
+    /// </summary>
+    [Fact]
+    public void A_walker_at_rest_is_taken_along_when_a_node_above_it_moves()
+    {
+        SceneObject holder = null!;
+        RigidBody walker = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            holder = s.CreateObject("Holder");
+            walker = Walker(s, "Carried", Vector3.Zero);
+            walker.Node.SetParent(holder.Node);
+        }, dt: Step);
+        steps.Seconds(2);
+        holder.Node.Position = new Vector3(5, 0, 0);
+        for (int i = 0; i < 30; i++)
+        {
+            walker.Velocity = new Vector3(1, walker.Velocity.Y, 0);
+            steps.Frames(1);
+        }
+        Assert.InRange(walker.Node.Position.X, 5.3f, 5.7f);
+    }
 }
