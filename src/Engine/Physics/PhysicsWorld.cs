@@ -26,6 +26,11 @@ namespace Megaphone.Engine.Physics;
 /// (no trigger or strike hook on either side) are never tested; the pair search is reused while
 /// every collider stays inside its box widened by a few centimetres; and the overlaps of a step
 /// are compared with the last step's by merging two lists sorted by collider serials.</para>
+/// <para>What stands still costs next to nothing. A character that a whole step left where it began
+/// rests: it is not moved, and its pairs with others at rest or with still statics are not tested,
+/// until an awake body pushes it, a static under it moves, or its node, velocity or forces change.
+/// Characters' nodes, and the offsets and listeners of body colliders, are read only after a
+/// change that can reach them.</para>
 /// <para>The step is single-threaded and visits bodies, colliders and pairs in orders fixed by
 /// the order of registration and by serials (never by a hash seeded per process), and the solver
 /// runs in its deterministic mode, so runs repeat exactly for a seed.</para>
