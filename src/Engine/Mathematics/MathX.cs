@@ -31,14 +31,24 @@ public static class MathX
     /// <summary>Spherical interpolation with t clamped to 0..1.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Normalize(Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f)));
 
-    /// <summary>Normalised linear interpolation of rotations with t clamped to 0..1 (takes the short way round).</summary>
+    /// <summary>
+    /// Normalised linear interpolation of rotations with t clamped to 0..1 (takes the short way round).
+    /// Within rounding of <paramref name="b"/> (under about a twentieth of a degree), the result is
+    /// <paramref name="b"/> itself: a turn eased toward a fixed heading settles on it exactly instead
+    /// of changing in its last bits every frame.
+    /// </summary>
     public static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
-        if (Quaternion.Dot(a, b) < 0) b = -b;
+        float dot = Quaternion.Dot(a, b);
+        if (dot < 0) { b = -b; dot = -dot; }
+        if (dot >= SettledDot) return b;
         var q = new Quaternion(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
         return Quaternion.Normalize(q);
     }
+
+    /// <summary>Two unit rotations with a dot product this close to 1 are less than about 0.05° apart.</summary>
+    const float SettledDot = 1f - 1e-7f;
 
     /// <summary>True when the squared length is below <see cref="ZeroLengthSquared"/>.</summary>
     public static bool IsZero(Vector3 v) => v.LengthSquared() < ZeroLengthSquared;

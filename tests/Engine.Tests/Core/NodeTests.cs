@@ -167,4 +167,35 @@ public class NodeTests
         Assert.Equal("City/Paths/Path 1", scene.Find("City/Paths/Path 1")!.Path);
         Assert.Null(scene.Find("City/Nothing"));
     }
+
+    /// <summary>
+    /// A figure turned each frame a share of the way toward a fixed heading must come to rest on
+    /// it: a rotation that kept changing in its last bits would mark the node and all below it
+    /// changed every frame, for good. Far from the heading, a turn still takes only its share.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.5f)]
+    public void Easing_toward_a_fixed_heading_settles_on_it_exactly(float share)
+    {
+        var scene = new Scene();
+        var parent = scene.CreateObject("Crowd").Node;
+        var n = scene.CreateObject("Fighter", parent).Node;
+        var look = MathX.LookRotation(new Vector3(1, 0, 2), Vector3.UnitY);
+        var first = MathX.Nlerp(n.Rotation, look, share);
+        float turned = 2 * MathF.Acos(MathF.Min(1, MathF.Abs(Quaternion.Dot(first, Quaternion.Identity)))) * MathX.Rad2Deg;
+        float whole = 2 * MathF.Acos(MathF.Min(1, MathF.Abs(Quaternion.Dot(look, Quaternion.Identity)))) * MathX.Rad2Deg;
+        Assert.InRange(turned, 0.5f * share * whole, 1.5f * share * whole);
+
+        int frames = 0;
+        while (n.Rotation != look && frames < 2000)
+        {
+            n.Rotation = MathX.Nlerp(n.Rotation, look, share);
+            frames++;
+        }
+        Assert.True(n.Rotation == look, $"after {frames} frames the fighter still faces {n.Rotation}, not {look}");
+        var settled = n.LocalRotation;
+        for (int i = 0; i < 60; i++) n.Rotation = MathX.Nlerp(n.Rotation, look, share);
+        Assert.True(n.LocalRotation == settled, "the settled rotation changed again");
+    }
 }
