@@ -114,6 +114,7 @@ public sealed partial class PhysicsWorld
         if (rb.slot >= 0) return;
         rb.Object.hostsPhysics = true;
         syncAllColliders = true;
+        proxyIndexStale = true;
         var node = rb.Node;
         node.placesBody = rb;
         for (var n = node.Parent; n is not null && !n.holdsBodies; n = n.Parent) n.holdsBodies = true;
@@ -131,6 +132,7 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref charTouched, charCount * 2);
                 Array.Resize(ref touchedChars, charCount * 2);
                 Array.Resize(ref kinematicChars, charCount * 2);
+                Array.Resize(ref placeAt, charCount * 2);
             }
             int s = charCount++;
             resting[s] = 0;
@@ -202,6 +204,7 @@ public sealed partial class PhysicsWorld
         rb.kind = BodyKind.None;
         if (rb.Node.placesBody == rb) rb.Node.placesBody = null;
         syncAllColliders = true;
+        proxyIndexStale = true;
         allCharsTouched = true;
     }
 
@@ -310,6 +313,7 @@ public sealed partial class PhysicsWorld
         c.slot = s;
         c.Object.hostsPhysics = true;
         syncAllColliders = true;
+        proxyIndexStale = true;
         c.serial = nextSerial++;
         colliders[s] = c;
         proxies[s] = new Proxy
@@ -354,6 +358,7 @@ public sealed partial class PhysicsWorld
         gridStale = true;
         pairsStale = true;
         syncAllColliders = true;
+        proxyIndexStale = true;
     }
 
     /// <summary>The trigger flag changed: the collider starts over, its contacts end silently.</summary>
@@ -413,6 +418,7 @@ public sealed partial class PhysicsWorld
         shapeCaches[s].Valid = false;
         pairsStale = true;
         syncAllColliders = true;
+        proxyIndexStale = true;
         c.attachedBody = owner;
         p.Trigger = c.IsTrigger;
         if (owner is null)
@@ -452,6 +458,7 @@ public sealed partial class PhysicsWorld
     void DetachOwner(int s)
     {
         syncAllColliders = true;
+        proxyIndexStale = true;
         ref var p = ref proxies[s];
         if (p.Kind == BodyKind.Solver) DetachFromSolverBody(s);
         else if (p.Kind == BodyKind.None) RemoveStaticFromSolver(s);

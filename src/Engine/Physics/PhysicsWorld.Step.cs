@@ -131,7 +131,6 @@ public sealed partial class PhysicsWorld
     int[] exitIndex = new int[256];
     byte[] overlapFlags = new byte[256];
     Core[] cores = new Core[64];
-    Core[] coresBefore = new Core[64];
 
     // Trigger pairs are tested again only when they may have changed: each collider's travel adds
     // up how far its core may have moved since the pair search, and each pair keeps the travel at
@@ -265,6 +264,7 @@ public sealed partial class PhysicsWorld
         if (allCharsTouched)
         {
             allCharsTouched = false;
+            placeAll = true;
             kinematicCount = 0;
             writingNodes = true;
             for (int i = 0; i < charCount; i++)
@@ -296,6 +296,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Reads character <paramref name="i"/>'s node, moves asked for and forces into its state.</summary>
     void SyncCharacter(int i, float inv)
     {
+        placeAt[i] = stepStamp;
         ref var c = ref chars[i];
         var rb = charBodies[i];
         var node = rb.Node;
@@ -365,6 +366,67 @@ public sealed partial class PhysicsWorld
     /// <summary>Something a body's collider holds may have changed: the next step reads every collider again.</summary>
     internal void CollidersMayHaveChanged() => syncAllColliders = true;
 
+    // Each character's collider slots (those of character c are charProxies[charProxyStart[c] ..
+    // charProxyStart[c + 1])) and the slots of solver bodies' colliders, made again after any change
+    // to who owns which slot. With them a step places, pushes and reads the cores of the colliders
+    // of characters that moved, not of every collider.
+    bool proxyIndexStale = true;
+    int[] charProxyStart = new int[65];
+    int[] charProxies = new int[64];
+    int[] solverProxies = new int[16];
+    int solverProxyCount;
+    // The slots whose shapes this step may have changed, each once; valid while placeByIndex holds.
+    int[] changedSlots = new int[64];
+    int changedCount;
+    int[] changedStamp = new int[64];
+    // Characters pushed in this step's contact pass, each once.
+    int[] pushedChars = new int[64];
+    int pushedCount;
+    int[] pushedStamp = new int[64];
+    // Whether the next placement must place every collider (something may have moved any of them),
+    // and whether this step's placed only those of characters that moved.
+    bool placeAll = true;
+    bool placedByIndex;
+    // The step in which each character (by slot) must be placed even if it rests: the step it was
+    // read from its node in, or the one after the rest snap put it back where it began.
+    int[] placeAt = new int[64];
+
+    void BuildProxyIndex()
+    {
+        proxyIndexStale = false;
+        if (charProxyStart.Length < charCount + 1) charProxyStart = new int[chars.Length + 1];
+        if (charProxies.Length < proxyCount) charProxies = new int[proxies.Length];
+        if (solverProxies.Length < proxyCount) solverProxies = new int[proxies.Length];
+        if (changedSlots.Length < proxyCount) { changedSlots = new int[proxies.Length]; changedStamp = new int[proxies.Length]; }
+        if (pushedChars.Length < charCount) { pushedChars = new int[chars.Length]; pushedStamp = new int[chars.Length]; }
+        Array.Clear(charProxyStart, 0, charCount + 1);
+        solverProxyCount = 0;
+        for (int i = 0; i < proxyCount; i++)
+        {
+            ref var p = ref proxies[i];
+            if (p.Kind == BodyKind.Character) charProxyStart[p.Body + 1]++;
+            else if (p.Kind == BodyKind.Solver) solverProxies[solverProxyCount++] = i;
+        }
+        for (int c = 0; c < charCount; c++) charProxyStart[c + 1] += charProxyStart[c];
+        int total = charProxyStart[charCount];
+        for (int i = proxyCount - 1; i >= 0; i--)
+        {
+            ref var p = ref proxies[i];
+            if (p.Kind == BodyKind.Character) charProxies[--charProxyStart[p.Body + 1]] = i;
+        }
+        // Filled back to front from each character's end, which leaves charProxyStart[c + 1] at c's first slot.
+        Array.Copy(charProxyStart, 1, charProxyStart, 0, charCount);
+        charProxyStart[charCount] = total;
+    }
+
+    /// <summary>Slot <paramref name="i"/>'s shape may have changed this step: its core is read again.</summary>
+    void NoteChanged(int i)
+    {
+        if (changedStamp[i] == stepStamp) return;
+        changedStamp[i] = stepStamp;
+        changedSlots[changedCount++] = i;
+    }
+
     /// <summary>Reads static colliders and the offsets of body colliders from their nodes.</summary>
     void SyncCollidersIn()
     {
@@ -374,6 +436,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         syncAllColliders = false;
+        placeAll = true;
         if (staticSlots.Length < proxyCount) staticSlots = new int[proxies.Length];
         staticCount = 0;
         for (int i = 0; i < proxyCount; i++)
@@ -468,59 +531,95 @@ public sealed partial class PhysicsWorld
     void PlaceColliders()
     {
         escaped = false;
-        for (int i = 0; i < proxyCount; i++)
+        if (proxyIndexStale) { BuildProxyIndex(); placeAll = true; }
+        changedCount = 0;
+        placedByIndex = !placeAll;
+        placeAll = false;
+        if (!placedByIndex)
         {
-            ref var p = ref proxies[i];
-            if (p.Kind == BodyKind.None) continue;
-            Vector3 pos;
-            Quaternion rot;
-            if (p.Kind == BodyKind.Character)
+            for (int i = 0; i < proxyCount; i++)
             {
-                ref var c = ref chars[p.Body];
-                pos = c.Position;
-                rot = c.Rotation;
-                // Characters mostly keep their heading: the shape around the body is reused, only moved.
-                ref var cache = ref shapeCaches[i];
-                if (!(cache.Valid && rot == cache.Rotation && p.RelPos == cache.RelPos && p.RelRot == cache.RelRot && p.Scale == cache.Scale))
-                {
-                    var offset = p.OnBodyNode ? Vector3.Zero : Vector3.Transform(p.RelPos, rot);
-                    var shapeRot = p.OnBodyNode ? rot : Quaternion.Normalize(rot * p.RelRot);
-                    var was = cache;
-                    cache.Shape = colliders[i].ComputeShape(offset, shapeRot, p.Scale);
-                    cache.Shape.Bounds(out var lmin, out var lmax);
-                    cache.Min = lmin - new Vector3(ContactSkin);
-                    cache.Max = lmax + new Vector3(ContactSkin);
-                    // A turn that reshapes what it takes up (a box, a collider off the body's axis) ends
-                    // its rest; an upright capsule turned about its axis is the same shape but for rounding.
-                    if (!(was.Valid && Near(was.Min, cache.Min) && Near(was.Max, cache.Max) && Near(was.Shape.A, cache.Shape.A) && Near(was.Shape.B, cache.Shape.B)))
-                        resting[p.Body] = 0;
-                    cache.Rotation = rot;
-                    cache.RelPos = p.RelPos;
-                    cache.RelRot = p.RelRot;
-                    cache.Scale = p.Scale;
-                    cache.Valid = colliders[i].Kind != ShapeKind.Mesh;
-                }
-                p.Shape = cache.Shape;
-                p.Shape.A += pos;
-                p.Shape.B += pos;
-                p.Min = cache.Min + pos;
-                p.Max = cache.Max + pos;
-                escaped |= Escaped(in p);
-                continue;
+                var kind = proxies[i].Kind;
+                if (kind == BodyKind.Character) PlaceCharacterCollider(i);
+                else if (kind == BodyKind.Solver) PlaceSolverCollider(i);
             }
-            SolverPose(p.Body, out pos, out rot);
-            if (!p.OnBodyNode)
-            {
-                pos += Vector3.Transform(p.RelPos, rot);
-                rot = Quaternion.Normalize(rot * p.RelRot);
-            }
-            p.Shape = colliders[i].ComputeShape(pos, rot, p.Scale);
-            p.Shape.Bounds(out p.Min, out p.Max);
-            escaped |= Escaped(in p);
+            // Static colliders moved by their nodes (zones that follow someone) count too.
+            for (int i = 0; i < proxyCount && !escaped; i++)
+                if (proxies[i].Kind == BodyKind.None) escaped |= Escaped(in proxies[i]);
+            return;
         }
-        // Static colliders moved by their nodes (zones that follow someone) count too.
-        for (int i = 0; i < proxyCount && !escaped; i++)
-            if (proxies[i].Kind == BodyKind.None) escaped |= Escaped(in proxies[i]);
+        // Only characters that are awake, were read from their nodes this step, or were put back by
+        // the last step's rest snap can have moved.
+        for (int c = 0; c < charCount; c++)
+        {
+            if (resting[c] != 0 && placeAt[c] != stepStamp) continue;
+            for (int k = charProxyStart[c], end = charProxyStart[c + 1]; k < end; k++)
+            {
+                int i = charProxies[k];
+                PlaceCharacterCollider(i);
+                NoteChanged(i);
+            }
+        }
+        for (int k = 0; k < solverProxyCount; k++)
+        {
+            PlaceSolverCollider(solverProxies[k]);
+            NoteChanged(solverProxies[k]);
+        }
+        for (int k = 0; k < staticCount; k++)
+        {
+            int i = staticSlots[k];
+            escaped |= Escaped(in proxies[i]);
+            if (staticMoved[i] == stepStamp) NoteChanged(i);
+        }
+    }
+
+    void PlaceCharacterCollider(int i)
+    {
+        ref var p = ref proxies[i];
+        ref var c = ref chars[p.Body];
+        var pos = c.Position;
+        var rot = c.Rotation;
+        // Characters mostly keep their heading: the shape around the body is reused, only moved.
+        ref var cache = ref shapeCaches[i];
+        if (!(cache.Valid && rot == cache.Rotation && p.RelPos == cache.RelPos && p.RelRot == cache.RelRot && p.Scale == cache.Scale))
+        {
+            var offset = p.OnBodyNode ? Vector3.Zero : Vector3.Transform(p.RelPos, rot);
+            var shapeRot = p.OnBodyNode ? rot : Quaternion.Normalize(rot * p.RelRot);
+            var was = cache;
+            cache.Shape = colliders[i].ComputeShape(offset, shapeRot, p.Scale);
+            cache.Shape.Bounds(out var lmin, out var lmax);
+            cache.Min = lmin - new Vector3(ContactSkin);
+            cache.Max = lmax + new Vector3(ContactSkin);
+            // A turn that reshapes what it takes up (a box, a collider off the body's axis) ends
+            // its rest; an upright capsule turned about its axis is the same shape but for rounding.
+            if (!(was.Valid && Near(was.Min, cache.Min) && Near(was.Max, cache.Max) && Near(was.Shape.A, cache.Shape.A) && Near(was.Shape.B, cache.Shape.B)))
+                resting[p.Body] = 0;
+            cache.Rotation = rot;
+            cache.RelPos = p.RelPos;
+            cache.RelRot = p.RelRot;
+            cache.Scale = p.Scale;
+            cache.Valid = colliders[i].Kind != ShapeKind.Mesh;
+        }
+        p.Shape = cache.Shape;
+        p.Shape.A += pos;
+        p.Shape.B += pos;
+        p.Min = cache.Min + pos;
+        p.Max = cache.Max + pos;
+        escaped |= Escaped(in p);
+    }
+
+    void PlaceSolverCollider(int i)
+    {
+        ref var p = ref proxies[i];
+        SolverPose(p.Body, out var pos, out var rot);
+        if (!p.OnBodyNode)
+        {
+            pos += Vector3.Transform(p.RelPos, rot);
+            rot = Quaternion.Normalize(rot * p.RelRot);
+        }
+        p.Shape = colliders[i].ComputeShape(pos, rot, p.Scale);
+        p.Shape.Bounds(out p.Min, out p.Max);
+        escaped |= Escaped(in p);
     }
 
     /// <summary>Whether two placements differ by less than a step at rest may (<see cref="RestShift"/> on every axis).</summary>
@@ -536,17 +635,23 @@ public sealed partial class PhysicsWorld
     void PlaceCharacterColliders()
     {
         escaped = false;
-        for (int i = 0; i < proxyCount; i++)
+        // Only characters the contact pass pushed have moved since they were placed.
+        for (int q = 0; q < pushedCount; q++)
         {
-            ref var p = ref proxies[i];
-            if (p.Kind != BodyKind.Character) continue;
-            var d = chars[p.Body].Push;
+            int c = pushedChars[q];
+            var d = chars[c].Push;
             if (d == Vector3.Zero) continue;
-            p.Shape.A += d;
-            p.Shape.B += d;
-            p.Min += d;
-            p.Max += d;
-            escaped |= Escaped(in p);
+            for (int k = charProxyStart[c], end = charProxyStart[c + 1]; k < end; k++)
+            {
+                int i = charProxies[k];
+                ref var p = ref proxies[i];
+                p.Shape.A += d;
+                p.Shape.B += d;
+                p.Min += d;
+                p.Max += d;
+                escaped |= Escaped(in p);
+                NoteChanged(i);
+            }
         }
     }
 
@@ -866,6 +971,7 @@ public sealed partial class PhysicsWorld
     {
         strikeCount = 0;
         firmCount = 0;
+        pushedCount = 0;
         for (int pass = 0; pass < 2; pass++)
         {
             int count = pass == 0 ? contactCount : firmCount;
@@ -950,7 +1056,7 @@ public sealed partial class PhysicsWorld
         var shiftA = n * (depth * wa / w);
         ca.Position += shiftA;
         ca.Push += shiftA;
-        if (wa > 0) { ca.Sleeping = false; resting[pa.Body] = 0; }
+        if (wa > 0) { ca.Sleeping = false; resting[pa.Body] = 0; NotePushed(pa.Body); }
         // Held up by another body, a character stays awake: it must fall when that moves away.
         bool propped = pb.Kind != BodyKind.None && MathF.Abs(n.Y) > PropSlope;
         if (propped) ca.ProppedStep = stepStamp;
@@ -961,7 +1067,7 @@ public sealed partial class PhysicsWorld
             var shiftB = n * (-depth * wb / w);
             cb.Position += shiftB;
             cb.Push += shiftB;
-            if (wb > 0) { cb.Sleeping = false; resting[pb.Body] = 0; }
+            if (wb > 0) { cb.Sleeping = false; resting[pb.Body] = 0; NotePushed(pb.Body); }
             if (propped) cb.ProppedStep = stepStamp;
             vb = cb.Velocity;
         }
@@ -991,6 +1097,13 @@ public sealed partial class PhysicsWorld
         ca.Velocity += impulse * wa;
         if (pb.Kind == BodyKind.Character) chars[pb.Body].Velocity -= impulse * wb;
         else if (pb.Kind == BodyKind.Solver && wb > 0) SolverImpulseAt(pb.Body, -impulse, point);
+    }
+
+    void NotePushed(int c)
+    {
+        if (pushedStamp[c] == stepStamp) return;
+        pushedStamp[c] = stepStamp;
+        pushedChars[pushedCount++] = c;
     }
 
     void RecordStrike(int ia, int ib, Vector3 n, Vector3 point)
@@ -1038,37 +1151,47 @@ public sealed partial class PhysicsWorld
         if (lostCores)
         {
             cores = new Core[proxies.Length];
-            coresBefore = new Core[proxies.Length];
             travel = new float[proxies.Length];
         }
-        (cores, coresBefore) = (coresBefore, cores);
         movedCount = 0;
         movedPairs = 0;
-        for (int i = 0; i < proxyCount; i++)
+        if (flagsValid && !lostCores && placedByIndex)
         {
-            ref var sh = ref proxies[i].Shape;
-            ref var c = ref cores[i];
-            c.A = sh.A;
-            c.B = sh.B;
-            c.Radius = sh.Radius;
-            c.Round = sh.Kind is ShapeKind.Sphere or ShapeKind.Capsule;
-            // Travel starts again at each pair search: a sorted search tests every pair afresh, and
-            // pairs carried over took their travel so far off their slack, so only this step's counts.
-            if (lostCores) travel[i] = float.PositiveInfinity;
-            else if (flagsValid)
-            {
-                float step = Travel(in coresBefore[i], in c);
-                travel[i] += step;
-                if (watchValid && step > 0) NoteTravelOf(i);
-            }
-            else travel[i] = carried ? Travel(in coresBefore[i], in c) : 0;
+            // A step that placed only what moved: the other cores are as they were, and travelled nothing.
+            for (int q = 0; q < changedCount; q++) ReadCore(changedSlots[q]);
         }
+        else
+            for (int i = 0; i < proxyCount; i++)
+            {
+                // Travel starts again at each pair search: a sorted search tests every pair afresh, and
+                // pairs carried over took their travel so far off their slack, so only this step's counts.
+                if (lostCores) { cores[i] = CoreOf(in proxies[i].Shape); travel[i] = float.PositiveInfinity; }
+                else if (flagsValid) ReadCore(i);
+                else
+                {
+                    var c = CoreOf(in proxies[i].Shape);
+                    travel[i] = carried ? Travel(in cores[i], in c) : 0;
+                    cores[i] = c;
+                }
+            }
         bool steady = flagsValid && watchValid;
         if (flagsValid || carried) TestTriggersInPlace();
         else TestTriggersSorted();
         if (!steady) BuildWatch();
         flagsValid = true;
         carried = false;
+    }
+
+    static Core CoreOf(in WorldShape sh) => new() { A = sh.A, B = sh.B, Radius = sh.Radius, Round = sh.Kind is ShapeKind.Sphere or ShapeKind.Capsule };
+
+    /// <summary>Reads slot <paramref name="i"/>'s core again and adds what it travelled since the last.</summary>
+    void ReadCore(int i)
+    {
+        var c = CoreOf(in proxies[i].Shape);
+        float step = Travel(in cores[i], in c);
+        cores[i] = c;
+        travel[i] += step;
+        if (watchValid && step > 0) NoteTravelOf(i);
     }
 
     /// <summary>
@@ -1379,6 +1502,7 @@ public sealed partial class PhysicsWorld
                 // A step that left it where it began would do so again: it rests until something
                 // reaches it, and costs nothing meanwhile.
                 if (c.ProppedStep != stepStamp && !c.Sleeping) resting[i] = 1;
+                placeAt[i] = stepStamp + 1;
                 continue;
             }
             charBodies[i].Node.Position = c.Position;
