@@ -495,6 +495,7 @@ public sealed partial class PhysicsWorld
         p.Shape = col.ComputeShape(pos, rot, scale);
         p.Shape.Bounds(out p.Min, out p.Max);
         staticMoved[i] = stepStamp;
+        lastStaticMove = stepStamp;
         if (!p.Trigger) StaticMoved(i);
     }
 
@@ -789,6 +790,7 @@ public sealed partial class PhysicsWorld
         else KeepOverlaps();
         candidateCount = 0;
         contactCount = 0;
+        contactIndexStale = true;
         // Something changed that the rest did not see (a collider, layer, owner or setting): all wake.
         if (pairsStale) Array.Clear(resting, 0, charCount);
         pairsStale = false;
@@ -972,6 +974,11 @@ public sealed partial class PhysicsWorld
         strikeCount = 0;
         firmCount = 0;
         pushedCount = 0;
+        if (lastStaticMove != stepStamp)
+        {
+            ResolveDueContacts();
+            return;
+        }
         for (int pass = 0; pass < 2; pass++)
         {
             int count = pass == 0 ? contactCount : firmCount;
@@ -980,45 +987,130 @@ public sealed partial class PhysicsWorld
                 int k = pass == 0 ? m : firm[m];
                 ref var cand = ref contacts[k];
                 // The second pass only pushes characters back out of what does not give way.
-                if (pass == 0 && (cand.Other == SolverBody ? !IsMovable(in proxies[cand.B]) : cand.Firm))
+                if (pass == 0 && IsFirm(in cand))
                 {
                     if (firmCount == firm.Length) Array.Resize(ref firm, firmCount * 2);
                     firm[firmCount++] = k;
                 }
                 if (resting[cand.CharA] != 0 && IsQuiet(in cand)) continue;
-                ref var pa = ref proxies[cand.A];
-                ref var pb = ref proxies[cand.B];
-                ref var ca = ref chars[pa.Body];
-                bool bPushed = pb.Kind == BodyKind.Character;
-                var pushB = bPushed ? chars[pb.Body].Push : Vector3.Zero;
-                // A character's box is wider than its shape by the contact skin, so boxes apart
-                // mean shapes further apart than any test could report: about a third of the
-                // pairs in a crowd end here, before any shape is copied.
-                var from = pa.Min + ca.Push - pushB;
-                var to = pa.Max + ca.Push - pushB;
-                if ((to.X < pb.Min.X) | (pb.Max.X < from.X) | (to.Y < pb.Min.Y) | (pb.Max.Y < from.Y) | (to.Z < pb.Min.Z) | (pb.Max.Z < from.Z)) continue;
-                var sa = pa.Shape;
-                sa.A += ca.Push; sa.B += ca.Push;
-                var sb = pb.Shape;
-                if (bPushed) { sb.A += pushB; sb.B += pushB; }
-                if (!Penetration(in sa, in sb, colliders[cand.B], out var n, out float depth, out var point)) continue;
-                if (pass == 0 && ((pa.Listen | pb.Listen) & ListensStrike) != 0)
-                {
-                    ulong key = PairTable.Key(pa.Serial, pb.Serial);
-                    int was = previous.Find(key);
-                    if (depth < (was >= 0 ? -ContactSkin : 0f)) continue;
-                    if (was >= 0) previous[was].Seen = stepStamp;
-                    var lo = pa.Serial < pb.Serial ? colliders[cand.A] : colliders[cand.B];
-                    var hi = pa.Serial < pb.Serial ? colliders[cand.B] : colliders[cand.A];
-                    current.Add(key, PairTable.TouchPair, lo, hi);
-                    if (was < 0) RecordStrike(cand.A, cand.B, n, point);
-                }
-                // Overlaps smaller than the rest snap are left alone: pushed apart, two characters at
-                // rest would be put back where they stood, and the push would only wake them.
-                if (depth <= RestShift) continue;
-                Separate(cand.A, cand.B, n, depth, point);
+                ResolveContact(k, pass);
             }
         }
+    }
+
+    bool IsFirm(in ContactPair cand) => cand.Other == SolverBody ? !IsMovable(in proxies[cand.B]) : cand.Firm;
+
+    /// <summary>
+    /// The contact pass of a step in which no static moved: only pairs with an awake character
+    /// in them, or tested every step, are visited, in the same order as the whole list. A
+    /// character woken by a push on the way has its later pairs visited too, as in the whole list.
+    /// </summary>
+    void ResolveDueContacts()
+    {
+        if (contactIndexStale) BuildContactIndex();
+        Array.Clear(contactDue, 0, contactCount);
+        for (int q = 0; q < alwaysContactCount; q++) contactDue[alwaysContacts[q]] = 1;
+        for (int c = 0; c < charCount; c++)
+            if (resting[c] == 0) MarkContactsOf(c);
+        dueMode = true;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var due = contactDue.AsSpan(0, contactCount);
+            for (int k = due.IndexOfAnyExcept((byte)0); k >= 0; )
+            {
+                if (pass == 0 || IsFirm(in contacts[k])) ResolveContact(k, pass);
+                int next = k + 1 < contactCount ? due[(k + 1)..].IndexOfAnyExcept((byte)0) : -1;
+                k = next < 0 ? -1 : k + 1 + next;
+            }
+        }
+        dueMode = false;
+    }
+
+    void MarkContactsOf(int c)
+    {
+        for (int m = contactOfStart[c], end = contactOfStart[c + 1]; m < end; m++) contactDue[contactOf[m]] = 1;
+    }
+
+    /// <summary>A resting character was pushed awake during the contact pass: in the due pass, its pairs are visited from here on.</summary>
+    void Woken(int c)
+    {
+        resting[c] = 0;
+        if (dueMode) MarkContactsOf(c);
+    }
+
+    // Every contact pair by character (those of character c are contactOf[contactOfStart[c] ..
+    // contactOfStart[c + 1])), the pairs tested whatever rests, and which pairs this step visits.
+    bool contactIndexStale = true;
+    int[] contactOfStart = new int[65];
+    int[] contactOf = new int[128];
+    int[] alwaysContacts = new int[16];
+    int alwaysContactCount;
+    byte[] contactDue = new byte[256];
+    bool dueMode;
+    int lastStaticMove = -1;
+
+    void BuildContactIndex()
+    {
+        contactIndexStale = false;
+        if (contactOfStart.Length < charCount + 1) contactOfStart = new int[chars.Length + 1];
+        if (contactOf.Length < 2 * contactCount) contactOf = new int[2 * contacts.Length];
+        if (alwaysContacts.Length < contactCount) alwaysContacts = new int[contacts.Length];
+        if (contactDue.Length < contactCount) contactDue = new byte[contacts.Length];
+        Array.Clear(contactOfStart, 0, charCount + 1);
+        alwaysContactCount = 0;
+        for (int k = 0; k < contactCount; k++)
+        {
+            ref var cand = ref contacts[k];
+            contactOfStart[cand.CharA + 1]++;
+            if (cand.Other >= 0) contactOfStart[cand.Other + 1]++;
+            if (cand.Heard || cand.Other == SolverBody) alwaysContacts[alwaysContactCount++] = k;
+        }
+        for (int c = 0; c < charCount; c++) contactOfStart[c + 1] += contactOfStart[c];
+        int total = contactOfStart[charCount];
+        for (int k = contactCount - 1; k >= 0; k--)
+        {
+            ref var cand = ref contacts[k];
+            contactOf[--contactOfStart[cand.CharA + 1]] = k;
+            if (cand.Other >= 0) contactOf[--contactOfStart[cand.Other + 1]] = k;
+        }
+        Array.Copy(contactOfStart, 1, contactOfStart, 0, charCount);
+        contactOfStart[charCount] = total;
+    }
+
+    void ResolveContact(int k, int pass)
+    {
+        ref var cand = ref contacts[k];
+        ref var pa = ref proxies[cand.A];
+        ref var pb = ref proxies[cand.B];
+        ref var ca = ref chars[pa.Body];
+        bool bPushed = pb.Kind == BodyKind.Character;
+        var pushB = bPushed ? chars[pb.Body].Push : Vector3.Zero;
+        // A character's box is wider than its shape by the contact skin, so boxes apart
+        // mean shapes further apart than any test could report: about a third of the
+        // pairs in a crowd end here, before any shape is copied.
+        var from = pa.Min + ca.Push - pushB;
+        var to = pa.Max + ca.Push - pushB;
+        if ((to.X < pb.Min.X) | (pb.Max.X < from.X) | (to.Y < pb.Min.Y) | (pb.Max.Y < from.Y) | (to.Z < pb.Min.Z) | (pb.Max.Z < from.Z)) return;
+        var sa = pa.Shape;
+        sa.A += ca.Push; sa.B += ca.Push;
+        var sb = pb.Shape;
+        if (bPushed) { sb.A += pushB; sb.B += pushB; }
+        if (!Penetration(in sa, in sb, colliders[cand.B], out var n, out float depth, out var point)) return;
+        if (pass == 0 && ((pa.Listen | pb.Listen) & ListensStrike) != 0)
+        {
+            ulong key = PairTable.Key(pa.Serial, pb.Serial);
+            int was = previous.Find(key);
+            if (depth < (was >= 0 ? -ContactSkin : 0f)) return;
+            if (was >= 0) previous[was].Seen = stepStamp;
+            var lo = pa.Serial < pb.Serial ? colliders[cand.A] : colliders[cand.B];
+            var hi = pa.Serial < pb.Serial ? colliders[cand.B] : colliders[cand.A];
+            current.Add(key, PairTable.TouchPair, lo, hi);
+            if (was < 0) RecordStrike(cand.A, cand.B, n, point);
+        }
+        // Overlaps smaller than the rest snap are left alone: pushed apart, two characters at
+        // rest would be put back where they stood, and the push would only wake them.
+        if (depth <= RestShift) return;
+        Separate(cand.A, cand.B, n, depth, point);
     }
 
     /// <summary>
@@ -1056,7 +1148,7 @@ public sealed partial class PhysicsWorld
         var shiftA = n * (depth * wa / w);
         ca.Position += shiftA;
         ca.Push += shiftA;
-        if (wa > 0) { ca.Sleeping = false; resting[pa.Body] = 0; NotePushed(pa.Body); }
+        if (wa > 0) { ca.Sleeping = false; if (resting[pa.Body] != 0) Woken(pa.Body); NotePushed(pa.Body); }
         // Held up by another body, a character stays awake: it must fall when that moves away.
         bool propped = pb.Kind != BodyKind.None && MathF.Abs(n.Y) > PropSlope;
         if (propped) ca.ProppedStep = stepStamp;
@@ -1067,7 +1159,7 @@ public sealed partial class PhysicsWorld
             var shiftB = n * (-depth * wb / w);
             cb.Position += shiftB;
             cb.Push += shiftB;
-            if (wb > 0) { cb.Sleeping = false; resting[pb.Body] = 0; NotePushed(pb.Body); }
+            if (wb > 0) { cb.Sleeping = false; if (resting[pb.Body] != 0) Woken(pb.Body); NotePushed(pb.Body); }
             if (propped) cb.ProppedStep = stepStamp;
             vb = cb.Velocity;
         }
