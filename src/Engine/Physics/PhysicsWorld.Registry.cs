@@ -99,6 +99,13 @@ public sealed partial class PhysicsWorld
     /// <summary>A node above characters moved, or characters came or went: the next step reads every one.</summary>
     internal void AllCharactersTouched() => allCharsTouched = true;
 
+    /// <summary>A collider or body came, went or changed owner: the next step reads every collider again and files the slots anew.</summary>
+    void SlotsChanged()
+    {
+        syncAllColliders = true;
+        proxyIndexStale = true;
+    }
+
     Collider[] colliders = new Collider[64];
     Proxy[] proxies = new Proxy[64];
     ShapeCache[] shapeCaches = new ShapeCache[64];
@@ -113,8 +120,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.slot >= 0) return;
         rb.Object.hostsPhysics = true;
-        syncAllColliders = true;
-        proxyIndexStale = true;
+        SlotsChanged();
         var node = rb.Node;
         node.placesBody = rb;
         for (var n = node.Parent; n is not null && !n.holdsBodies; n = n.Parent) n.holdsBodies = true;
@@ -203,8 +209,7 @@ public sealed partial class PhysicsWorld
         rb.slot = -1;
         rb.kind = BodyKind.None;
         if (rb.Node.placesBody == rb) rb.Node.placesBody = null;
-        syncAllColliders = true;
-        proxyIndexStale = true;
+        SlotsChanged();
         allCharsTouched = true;
     }
 
@@ -312,8 +317,7 @@ public sealed partial class PhysicsWorld
         int s = proxyCount++;
         c.slot = s;
         c.Object.hostsPhysics = true;
-        syncAllColliders = true;
-        proxyIndexStale = true;
+        SlotsChanged();
         c.serial = nextSerial++;
         colliders[s] = c;
         proxies[s] = new Proxy
@@ -357,8 +361,7 @@ public sealed partial class PhysicsWorld
         c.attachedBody = null;
         gridStale = true;
         pairsStale = true;
-        syncAllColliders = true;
-        proxyIndexStale = true;
+        SlotsChanged();
     }
 
     /// <summary>The trigger flag changed: the collider starts over, its contacts end silently.</summary>
@@ -417,8 +420,7 @@ public sealed partial class PhysicsWorld
         ref var p = ref proxies[s];
         shapeCaches[s].Valid = false;
         pairsStale = true;
-        syncAllColliders = true;
-        proxyIndexStale = true;
+        SlotsChanged();
         c.attachedBody = owner;
         p.Trigger = c.IsTrigger;
         if (owner is null)
@@ -457,8 +459,7 @@ public sealed partial class PhysicsWorld
 
     void DetachOwner(int s)
     {
-        syncAllColliders = true;
-        proxyIndexStale = true;
+        SlotsChanged();
         ref var p = ref proxies[s];
         if (p.Kind == BodyKind.Solver) DetachFromSolverBody(s);
         else if (p.Kind == BodyKind.None) RemoveStaticFromSolver(s);

@@ -375,7 +375,7 @@ public sealed partial class PhysicsWorld
     int[] charProxies = new int[64];
     int[] solverProxies = new int[16];
     int solverProxyCount;
-    // The slots whose shapes this step may have changed, each once; valid while placeByIndex holds.
+    // The slots whose shapes this step may have changed, each once; valid while placedByIndex holds.
     int[] changedSlots = new int[64];
     int changedCount;
     int[] changedStamp = new int[64];
@@ -544,28 +544,29 @@ public sealed partial class PhysicsWorld
                 if (kind == BodyKind.Character) PlaceCharacterCollider(i);
                 else if (kind == BodyKind.Solver) PlaceSolverCollider(i);
             }
-            // Static colliders moved by their nodes (zones that follow someone) count too.
-            for (int i = 0; i < proxyCount && !escaped; i++)
-                if (proxies[i].Kind == BodyKind.None) escaped |= Escaped(in proxies[i]);
-            return;
         }
-        // Only characters that are awake, were read from their nodes this step, or were put back by
-        // the last step's rest snap can have moved.
-        for (int c = 0; c < charCount; c++)
+        else
         {
-            if (resting[c] != 0 && placeAt[c] != stepStamp) continue;
-            for (int k = charProxyStart[c], end = charProxyStart[c + 1]; k < end; k++)
+            // Only characters that are awake, were read from their nodes this step, or were put back by
+            // the last step's rest snap can have moved.
+            for (int c = 0; c < charCount; c++)
             {
-                int i = charProxies[k];
-                PlaceCharacterCollider(i);
-                NoteChanged(i);
+                if (resting[c] != 0 && placeAt[c] != stepStamp) continue;
+                for (int k = charProxyStart[c], end = charProxyStart[c + 1]; k < end; k++)
+                {
+                    int i = charProxies[k];
+                    PlaceCharacterCollider(i);
+                    NoteChanged(i);
+                }
+            }
+            for (int k = 0; k < solverProxyCount; k++)
+            {
+                PlaceSolverCollider(solverProxies[k]);
+                NoteChanged(solverProxies[k]);
             }
         }
-        for (int k = 0; k < solverProxyCount; k++)
-        {
-            PlaceSolverCollider(solverProxies[k]);
-            NoteChanged(solverProxies[k]);
-        }
+        // Static colliders moved by their nodes (zones that follow someone) count too. The list of
+        // them is as fresh as the slots: any change to who owns a slot reads every collider first.
         for (int k = 0; k < staticCount; k++)
         {
             int i = staticSlots[k];
@@ -1015,15 +1016,17 @@ public sealed partial class PhysicsWorld
         dueMode = true;
         for (int pass = 0; pass < 2; pass++)
         {
-            var due = contactDue.AsSpan(0, contactCount);
-            for (int k = due.IndexOfAnyExcept((byte)0); k >= 0; )
-            {
+            for (int k = NextDue(0); k >= 0; k = NextDue(k + 1))
                 if (pass == 0 || IsFirm(in contacts[k])) ResolveContact(k, pass);
-                int next = k + 1 < contactCount ? due[(k + 1)..].IndexOfAnyExcept((byte)0) : -1;
-                k = next < 0 ? -1 : k + 1 + next;
-            }
         }
         dueMode = false;
+    }
+
+    /// <summary>The first pair from <paramref name="from"/> on that this step visits, or −1. Pairs marked while the pass runs are seen.</summary>
+    int NextDue(int from)
+    {
+        int at = contactDue.AsSpan(from, contactCount - from).IndexOfAnyExcept((byte)0);
+        return at < 0 ? -1 : from + at;
     }
 
     void MarkContactsOf(int c)
