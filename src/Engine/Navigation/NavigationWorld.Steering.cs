@@ -261,10 +261,12 @@ public sealed partial class NavigationWorld
             else next[i] = p + v * dt;
         }
         for (int pass = 0; pass < SeparationPasses; pass++) Separate(n, map);
+        // Only agents without a body are visited again: a crowd of bodies is not loaded a third time.
         for (int i = 0; i < n; i++)
         {
+            if (bodied[i]) continue;
             var a = agents[i];
-            if (a.body is null) a.node.Position = new Vector3(next[i].X, a.position.Y, next[i].Y);
+            a.node.Position = new Vector3(next[i].X, a.position.Y, next[i].Y);
         }
     }
 
@@ -295,9 +297,8 @@ public sealed partial class NavigationWorld
         // 'pos' is free by now and holds each agent's push, so that all pushes see the same positions.
         for (int i = 0; i < n; i++)
         {
-            var a = agents[i];
             pos[i] = Vector2.Zero;
-            if (a.body is not null) continue;
+            if (bodied[i]) continue;
             var p = next[i];
             var push = Vector2.Zero;
             int count = nearCount[i];
@@ -311,7 +312,7 @@ public sealed partial class NavigationWorld
                 if (d2 >= r * r) continue;
                 float d = MathF.Sqrt(d2);
                 var away = d > 1e-5f ? rel / d : (i < j ? Vector2.UnitX : -Vector2.UnitX);
-                push += away * ((r - d) * (agents[j].body is null ? 0.5f : 1f));
+                push += away * ((r - d) * (bodied[j] ? 1f : 0.5f));
             }
             pos[i] = push;
         }
