@@ -53,7 +53,8 @@ public sealed partial class NavigationWorld
     /// <summary>
     /// Within this distance of its goal (m) an agent no longer shoves those standing in its way
     /// (see <see cref="Stands"/>): where a crowd closes in on one spot it slides past them, or
-    /// waits. Further out it still presses through, so that nobody is held up for good in a passage.
+    /// waits. Further out it presses through those that stand, so that nobody is held up for good
+    /// in a passage, and queues only behind those waiting for a goal near its own (see <see cref="Queues"/>).
     /// </summary>
     const float CrowdedGoal = 3f;
 
@@ -73,6 +74,7 @@ public sealed partial class NavigationWorld
     float[] rad = new float[16];
     // What the avoidance pass reads of each agent, copied in agent order so that pass touches no agent object.
     Vector2[] goal = new Vector2[16];
+    Vector2[] end = new Vector2[16];
     float[] speedOf = new float[16];
     float[] accelerationOf = new float[16];
     bool[] stopped = new bool[16];
@@ -103,6 +105,7 @@ public sealed partial class NavigationWorld
         Array.Resize(ref next, capacity);
         Array.Resize(ref rad, capacity);
         Array.Resize(ref goal, capacity);
+        Array.Resize(ref end, capacity);
         Array.Resize(ref speedOf, capacity);
         Array.Resize(ref accelerationOf, capacity);
         Array.Resize(ref stopped, capacity);
@@ -137,6 +140,7 @@ public sealed partial class NavigationWorld
         vel[i] = a.velocity;
         rad[i] = a.Radius;
         a.desired = goal[i] = Desired(a, pos[i], map);
+        end[i] = a.destinationFlat;
         speedOf[i] = a.Speed;
         accelerationOf[i] = a.Acceleration;
         stopped[i] = a.IsStopped;
@@ -206,8 +210,9 @@ public sealed partial class NavigationWorld
                     if (away == Vector2.Zero) away = i < j ? -Vector2.UnitX : Vector2.UnitX;
                     push += away * ((r - d) * OverlapGain);
                     // Nor does an agent near its goal shove one that stands there: it slides along it.
+                    // Further out it shoves what stands, and queues behind those waiting for a goal near its own.
                     float into = -Vector2.Dot(wish, away);
-                    if (into > 0 && nearGoal[i] && Stands(j, i)) wish += away * into;
+                    if (into > 0 && (nearGoal[i] ? Stands(j, i) : Queues(j, i))) wish += away * into;
                     continue;
                 }
                 // First contact time t of |rel − (v − vj) t| = r.
@@ -277,8 +282,20 @@ public sealed partial class NavigationWorld
     /// instead of shoving them; and as each waits only on those strictly ahead, no ring of
     /// agents can wait on one another for good.
     /// </summary>
-    bool Stands(int j, int i) =>
-        stopped[j] || (waited[j] && (remaining[j] < remaining[i] || (remaining[j] == remaining[i] && j < i)));
+    bool Stands(int j, int i) => stopped[j] || WaitsAhead(j, i);
+
+    /// <summary>
+    /// Whether agent <paramref name="j"/> heads a queue that <paramref name="i"/>, further than
+    /// <see cref="CrowdedGoal"/> from its goal, should join: j waits hemmed in, strictly ahead (as
+    /// in <see cref="Stands"/>), for a goal within <see cref="CrowdedGoal"/> of i's. The back rows
+    /// of a large crowd then come to rest behind the rows before them, which otherwise they press
+    /// on for good; an agent bound elsewhere, or meeting one that merely stands, still makes its way through.
+    /// </summary>
+    bool Queues(int j, int i) => WaitsAhead(j, i) && Vector2.DistanceSquared(end[i], end[j]) < CrowdedGoal * CrowdedGoal;
+
+    /// <summary>Whether <paramref name="j"/> waited hemmed in last frame and is strictly ahead of <paramref name="i"/> in the order every wait follows.</summary>
+    bool WaitsAhead(int j, int i) =>
+        waited[j] && (remaining[j] < remaining[i] || (remaining[j] == remaining[i] && j < i));
 
     /// <summary>Prefetches, in two stages, the agents a few entries after <paramref name="i"/> (see <see cref="Update"/>).</summary>
     void LoadAhead(int i, int n)

@@ -87,7 +87,7 @@ public class PhysicsAgentTests
     /// A ring of stopped agents around a spot, and runners heading for that spot from behind
     /// them: what a crowd closing in on one officer looks like.
     /// </summary>
-    static (SceneSteps Steps, List<NavAgent> Standing, List<NavAgent> Runners) RunnersBehindARing(int outerRunners = 0, int innerRunners = 4)
+    static (SceneSteps Steps, List<NavAgent> Standing, List<NavAgent> Runners) RunnersBehindARing(int outerRunners = 0, int innerRunners = 4, int backRunners = 0)
     {
         var standing = new List<NavAgent>();
         var runners = new List<NavAgent>();
@@ -111,6 +111,11 @@ public class PhysicsAgentTests
             {
                 float a = k * MathF.Tau / outerRunners + 0.1f;
                 runners.Add(Person(s, $"Outer runner {k}", new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 3.8f));
+            }
+            for (int k = 0; k < backRunners; k++)
+            {
+                float a = k * MathF.Tau / backRunners + 0.2f;
+                runners.Add(Person(s, $"Back runner {k}", new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 5.2f));
             }
         });
         foreach (var a in standing.Concat(runners))
@@ -142,16 +147,33 @@ public class PhysicsAgentTests
     }
 
     /// <summary>
+    /// A walker bound for a point past a knot that has come to rest makes its way through it: the
+    /// rows wait for a goal of their own, so it does not queue behind them.
+    /// </summary>
+    [Fact]
+    public void A_walker_bound_past_a_knot_at_rest_makes_its_way_through_it()
+    {
+        var (steps, _, _) = RunnersBehindARing(24, 12, 32);
+        steps.Seconds(6);
+        var walker = Person(steps.Scene, "Walker", new Vector3(-8, 0, 2.8f));
+        walker.Speed = 2f;
+        var goal = new Vector3(8, 0, 2.8f);
+        walker.Destination = goal;
+        steps.Until(() => Flat(walker.Node.Position - goal).Length() < 0.5f, 60 * 30, "the walker comes out on the far side");
+    }
+
+    /// <summary>
     /// Rows of runners behind the ring: the back rows wait behind the runners already waiting
     /// before them, instead of pressing them on into a ring that cannot give, so that the knot
     /// comes to rest rather than churning.
     /// </summary>
     [Theory]
-    [InlineData(10, 16)]
-    [InlineData(12, 24)]
-    public void Back_rows_wait_behind_runners_already_waiting_and_the_knot_comes_to_rest(int inner, int outer)
+    [InlineData(10, 16, 0)]
+    [InlineData(12, 24, 0)]
+    [InlineData(12, 24, 32)]
+    public void Back_rows_wait_behind_runners_already_waiting_and_the_knot_comes_to_rest(int inner, int outer, int back)
     {
-        var (steps, standing, runners) = RunnersBehindARing(outer, inner);
+        var (steps, standing, runners) = RunnersBehindARing(outer, inner, back);
         steps.Seconds(6);
         var before = standing.Concat(runners).Select(a => a.Node.Position).ToList();
         steps.Seconds(1);
@@ -163,16 +185,17 @@ public class PhysicsAgentTests
             float moved = Flat(all[k].Node.Position - before[k]).Length();
             if (moved > worst) (worst, who) = (moved, all[k].Object.Name);
         }
-        Assert.True(worst < 0.001f, $"({inner}, {outer}) {who} still moves: {worst:0.0000} m in a second");
+        Assert.True(worst < 0.001f, $"({inner}, {outer}, {back}) {who} still moves: {worst:0.0000} m in a second");
 
-        // Nobody waits for good: once the ring is gone, every row closes in on the spot.
+        // Nobody waits for good: once the ring is gone, every row closes in on the spot (by less
+        // where the crowd is large, as the rows from behind fill the space it left).
         var resting = runners.ConvertAll(a => Flat(a.Node.Position).Length());
         foreach (var a in standing) a.Object.SetActive(false);
         steps.Seconds(3);
         for (int k = 0; k < runners.Count; k++)
         {
             float now = Flat(runners[k].Node.Position).Length();
-            Assert.True(now < resting[k] - 0.2f, $"{runners[k].Object.Name} stayed at {now:0.00} m (was {resting[k]:0.00} m)");
+            Assert.True(now < resting[k] - 0.1f, $"{runners[k].Object.Name} stayed at {now:0.00} m (was {resting[k]:0.00} m)");
         }
     }
 }
