@@ -34,15 +34,18 @@ public sealed class Node
 {
     internal readonly List<Node> children = new(0);
     Node? parent;
-    Vector3 localPosition;
-    Quaternion localRotation = Quaternion.Identity;
-    Vector3 localScale = Vector3.One;
 
+    // The world pose is what most reads want: declared first of the poses, it is laid out right
+    // after the references and flags, so a read of a fresh position and rotation loads few lines.
     bool worldStale = true;
     bool worldIsIdentity;
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 worldScale = Vector3.One;
+
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
 
     // The pose that may still have to be written to this node or to a node above it.
