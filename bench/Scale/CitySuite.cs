@@ -56,6 +56,13 @@ public sealed class FightSuite : IScaleSuite
     /// </summary>
     public int DefaultWarmup => 600;
 
+    /// <summary>
+    /// Five: once the crowd has closed in, nobody falls and the fight costs the same from one
+    /// round to the next (within about 2 % over the five), while the small count's frame is a
+    /// tenth of a millisecond and a busy moment on the host moved its single round by up to two thirds.
+    /// </summary>
+    public int DefaultRounds => 5;
+
     /// <inheritdoc/>
     public Action Prepare(int count)
     {

@@ -5,6 +5,9 @@ using Megaphone.Scale;
 
 // The scale runner: one JSON line per count, the median cost of one unit of work after warm-up
 // and the bytes it allocated. Suites are found by reflection, so adding one touches no list.
+// A suite whose units cost the same from one round to the next is measured in several rounds of
+// units in a row, and the quietest round's median is reported (and the most any round allocated):
+// on a shared host a burst of other work can cover a whole round of a tenth of a millisecond a unit.
 var suites = typeof(IScaleSuite).Assembly.GetTypes()
     .Where(t => typeof(IScaleSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
     .Select(t => (IScaleSuite)Activator.CreateInstance(t)!)
@@ -12,7 +15,7 @@ var suites = typeof(IScaleSuite).Assembly.GetTypes()
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine("usage: Scale SUITE [--counts A,B,...] [--units N] [--warmup N]");
+    Console.WriteLine("usage: Scale SUITE [--counts A,B,...] [--units N] [--warmup N] [--rounds N]");
     Console.WriteLine("suites: " + string.Join(", ", suites.Keys.Order(StringComparer.Ordinal)));
     return args.Length == 0 ? 2 : 0;
 }
@@ -22,7 +25,7 @@ if (!suites.TryGetValue(args[0], out var suite))
     return 2;
 }
 int[] counts = suite.DefaultCounts;
-int units = 200, warmup = suite.DefaultWarmup;
+int units = 200, warmup = suite.DefaultWarmup, rounds = suite.DefaultRounds;
 for (int i = 1; i < args.Length; i++)
 {
     string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -37,6 +40,10 @@ for (int i = 1; i < args.Length; i++)
         case "--units":
             if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out units) || units < 1)
             { Console.Error.WriteLine("Scale: --units takes a whole number of 1 or more"); return 2; }
+            break;
+        case "--rounds":
+            if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out rounds) || rounds < 1)
+            { Console.Error.WriteLine("Scale: --rounds takes a whole number of 1 or more"); return 2; }
             break;
         case "--warmup":
             if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out warmup))
@@ -66,16 +73,21 @@ foreach (int count in counts)
     GC.WaitForPendingFinalizers();
     GC.Collect();
     var times = new double[units];
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < units; i++)
+    double median = double.PositiveInfinity;
+    long bytes = 0;
+    for (int round = 0; round < rounds; round++)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        run();
-        times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < units; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            run();
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
+        Array.Sort(times);
+        median = Math.Min(median, times[units / 2]);
     }
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-    Array.Sort(times);
-    double median = times[units / 2];
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{{\"suite\":\"{suite.Name}\",\"count\":{count},\"unit\":\"{suite.Unit}\",\"ms\":{median:0.0000},\"bytes\":{bytes / units}}}"));
 }
@@ -97,6 +109,13 @@ namespace Megaphone.Scale
 
         /// <summary>Units run before measuring when --warmup is not given: long enough for the work to reach the state it is measured in.</summary>
         int DefaultWarmup => 100;
+
+        /// <summary>
+        /// Rounds of units measured one after another, the quietest reported, when --rounds is not
+        /// given. More than one only where a unit costs the same in every round: a world that still
+        /// changes as it runs would report its cheapest state instead.
+        /// </summary>
+        int DefaultRounds => 1;
 
         /// <summary>Builds the world for <paramref name="count"/> and returns one unit of work.</summary>
         Action Prepare(int count);
