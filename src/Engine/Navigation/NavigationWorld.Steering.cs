@@ -427,25 +427,32 @@ public sealed partial class NavigationWorld
         gridH = Math.Clamp((int)((max.Y - min.Y) / BucketSize) + 1, 1, MaxBucketsPerSide);
         int buckets = gridW * gridH;
         var starts = bucketStart;
-        Array.Clear(starts, 0, buckets + 1);
+        Array.Clear(starts, 0, buckets);
         for (int i = 0; i < n; i++)
         {
             int c = BucketX(pos[i].X) + BucketZ(pos[i].Y) * gridW;
             cellOf[i] = c;
-            starts[c + 1]++;
+            starts[c]++;
         }
-        for (int b = 0; b < buckets; b++) starts[b + 1] += starts[b];
-        for (int i = 0; i < n; i++)
+        // Each bucket's end, summed in a register: the grid spans the whole crowd, thousands of
+        // buckets even for a small one, and a sum carried through memory waits on every store.
+        int end = 0;
+        for (int b = 0; b < buckets; b++)
         {
-            int k = starts[cellOf[i]]++;
+            end += starts[b];
+            starts[b] = end;
+        }
+        starts[buckets] = end;
+        // Filled from the back, each cursor ends at its bucket's start, and every bucket keeps its
+        // agents in list order.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            int k = --starts[cellOf[i]];
             order[k] = i;
             sortedX[k] = pos[i].X;
             sortedZ[k] = pos[i].Y;
             sortedRad[k] = rad[i];
         }
-        // The cursors ended at each bucket's end, which is the next bucket's start: shift back.
-        for (int b = buckets; b > 0; b--) starts[b] = starts[b - 1];
-        starts[0] = 0;
     }
 
     int BucketX(float x) => Math.Clamp((int)MathF.Floor((x - gridMin.X) / BucketSize), 0, gridW - 1);
