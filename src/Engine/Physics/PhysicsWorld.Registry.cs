@@ -313,6 +313,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref colliders, proxyCount * 2);
             Array.Resize(ref shapeCaches, proxyCount * 2);
             Array.Resize(ref staticMoved, proxyCount * 2);
+            Array.Resize(ref driftStamp, proxyCount * 2);
         }
         int s = proxyCount++;
         c.slot = s;
@@ -352,6 +353,7 @@ public sealed partial class PhysicsWorld
             proxies[s] = proxies[last];
             shapeCaches[s] = shapeCaches[last];
             staticMoved[s] = staticMoved[last];
+            driftStamp[s] = driftStamp[last];
             colliders[s] = colliders[last];
             colliders[s].slot = s;
             SolverProxyMoved(last, s);

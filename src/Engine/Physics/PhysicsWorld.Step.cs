@@ -91,9 +91,17 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Pairs found stay right for as long as every collider keeps inside its widened box; after
-    /// this many steps the search runs anyway, to drop the pairs of those that drifted apart.
+    /// this many steps the search runs anyway, to drop the pairs of those that drifted apart,
+    /// provided at least one collider in <see cref="DriftShare"/> was placed anew since.
     /// </summary>
     const int PairReuseSteps = 60;
+
+    /// <summary>
+    /// One collider in this many placed anew since the last search makes the periodic search worth
+    /// its cost. A crowd standing at the doors moves a few dozen of its thousands of colliders: the
+    /// pairs a new search would drop are few, and the search alone costs ten frames' work.
+    /// </summary>
+    const int DriftShare = 8;
 
     /// <summary>How much every box of the pair search is widened beyond its speed's reach (m): room for pushes and turns.</summary>
     const float FatMargin = 0.1f;
@@ -104,6 +112,15 @@ public sealed partial class PhysicsWorld
     bool pairsStale = true;
     bool escaped;
     int stepsOnPairs;
+
+    // Colliders placed anew since the last pair search, each counted once: driftStamp[i] is the
+    // search after which slot i was last counted.
+    int[] driftStamp = new int[64];
+    int searchStamp = 1;
+    int driftedCount;
+
+    /// <summary>Pair searches run so far.</summary>
+    internal int PairSearchCount { get; private set; }
 
     int stepStamp;
     PairTable previous = new();
@@ -425,6 +442,9 @@ public sealed partial class PhysicsWorld
         if (changedStamp[i] == stepStamp) return;
         changedStamp[i] = stepStamp;
         changedSlots[changedCount++] = i;
+        if (driftStamp[i] == searchStamp) return;
+        driftStamp[i] = searchStamp;
+        driftedCount++;
     }
 
     /// <summary>Reads static colliders and the offsets of body colliders from their nodes.</summary>
@@ -538,6 +558,8 @@ public sealed partial class PhysicsWorld
         placeAll = false;
         if (!placedByIndex)
         {
+            // Every collider is placed: any may have moved.
+            driftedCount = proxyCount;
             for (int i = 0; i < proxyCount; i++)
             {
                 var kind = proxies[i].Kind;
@@ -796,6 +818,9 @@ public sealed partial class PhysicsWorld
         if (pairsStale) Array.Clear(resting, 0, charCount);
         pairsStale = false;
         stepsOnPairs = 0;
+        searchStamp++;
+        driftedCount = 0;
+        PairSearchCount++;
         int buckets = bucketMask + 1;
         var solids = solidGrid.Sorted;
         var triggers = triggerGrid.Sorted;

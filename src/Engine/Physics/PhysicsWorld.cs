@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld
         StepSolver(dt);
         IntegrateCharacters(dt);
         PlaceColliders();
-        if (pairsStale || escaped || ++stepsOnPairs >= PairReuseSteps) { BuildGrid(); FindPairs(); }
+        if (pairsStale || escaped || (++stepsOnPairs >= PairReuseSteps && driftedCount * DriftShare >= proxyCount)) { BuildGrid(); FindPairs(); }
         ResolveContacts();
         PlaceCharacterColliders();
         if (escaped) { BuildGrid(); FindPairs(); }

@@ -410,4 +410,45 @@ public class TriggerTests
         steps.Frames(3);
         Assert.True(heard.Enters > 0, $"{change}: the sensor heard nothing");
     }
+
+    /// <summary>
+    /// A crowd of walkers with sensors that has come to rest: the pair search is not run again
+    /// every second for nothing, and a walker that then sets off through the crowd is still met
+    /// by every sensor it enters.
+    /// </summary>
+    [Fact]
+    public void A_crowd_at_rest_is_not_searched_for_pairs_again_until_someone_sets_off()
+    {
+        var crowd = new List<RigidBody>();
+        var heard = new List<EdgeRecorder>();
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            for (int k = 0; k < 36; k++)
+            {
+                var w = Walker(s, $"Walker {k}", new Vector3(-5 + 2f * (k % 6), 0, -5 + 2f * (k / 6)));
+                var sensor = s.CreateObject($"Sensor {k}", w.Object);
+                sensor.Node.LocalPosition = new Vector3(0, 1, 0);
+                sensor.Add(new SphereCollider { Radius = 1.2f, IsTrigger = true });
+                heard.Add(sensor.Add<EdgeRecorder>());
+                crowd.Add(w);
+            }
+        }, dt: Step);
+        steps.Seconds(2);
+        var physics = steps.Scene.Physics;
+        int searches = physics.PairSearchCount;
+        steps.Seconds(6);
+        Assert.Equal(searches, physics.PairSearchCount);
+
+        // One sets off along a row: the sensors of the walkers ahead of it meet it on its way.
+        var runner = crowd[0];
+        int before = heard[2].Enters + heard[4].Enters;
+        for (int i = 0; i < 250; i++)
+        {
+            runner.Velocity = new Vector3(2, 0, 0.3f);
+            steps.Frames(1);
+        }
+        Assert.True(physics.PairSearchCount > searches, "the runner left its box, so the search ran");
+        Assert.True(heard[2].Enters + heard[4].Enters >= before + 2, $"sensors along the way heard {heard[2].Enters + heard[4].Enters - before} enters");
+    }
 }
