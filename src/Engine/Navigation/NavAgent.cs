@@ -47,6 +47,11 @@ public sealed class NavAgent : Component
     internal bool endIsGoal;
     internal Vector2 faced;
     internal Vector3 position;
+    // The last tidy that found the path as it should be: where the agent stood and the path's
+    // first corners. Until one of them changes (or the map is baked again) another finds the same.
+    internal bool tidyKnown;
+    internal Vector2 tidyFrom, tidyNext, tidyAfter;
+    internal int tidyCount, tidyNeed;
 
     Vector3 destination;
     bool hasDestination;
@@ -195,6 +200,8 @@ public sealed class NavAgent : Component
 
     internal void SetPath(ReadOnlySpan<Vector2> path, bool reached, bool cut)
     {
+        // A new path may end cut short where the old one, with the same first corners, did not.
+        tidyKnown = false;
         path.CopyTo(corners);
         cornerHead = 0;
         cornerCount = path.Length;

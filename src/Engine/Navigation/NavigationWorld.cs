@@ -90,6 +90,7 @@ public sealed partial class NavigationWorld
         {
             var a = agents[i];
             a.placed = false;
+            a.tidyKnown = false;
             if (a.HasDestination) a.destinationDirty = true;
         }
         BakeMilliseconds = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
@@ -283,6 +284,14 @@ public sealed partial class NavigationWorld
     /// <summary>Straightens the path from both ends and asks for a new one when the next corner went out of sight (after a push).</summary>
     void Tidy(NavAgent a, Vector2 p, int need, NavMap map)
     {
+        // A crowd at rest mostly stands where it stood at its last tidy, with the same path ahead:
+        // the sight lines, the costly part, would say what they said then.
+        var next = a.corners[a.cornerHead];
+        var after = a.cornerCount >= 2 ? a.corners[a.cornerHead + 1] : next;
+        if (a.tidyKnown && !a.tidyBack && p == a.tidyFrom && next == a.tidyNext && after == a.tidyAfter && a.cornerCount == a.tidyCount && need == a.tidyNeed) return;
+        a.tidyKnown = false;
+        int countBefore = a.cornerCount;
+        bool queuedBefore = a.queued;
         if (a.tidyBack)
         {
             while (a.cornerCount >= 2)
@@ -297,6 +306,16 @@ public sealed partial class NavigationWorld
         while (a.cornerCount >= 2 && map.LineOfSight(p, a.corners[a.cornerHead + 1], need)) a.DropFirst();
         if (map.IsWalkable(p, need) && !map.LineOfSight(p, a.corners[a.cornerHead], need)) Enqueue(a);
         else if (a.truncated && a.cornerCount == 1) Enqueue(a);
+        else if (a.cornerCount == countBefore && !queuedBefore)
+        {
+            // Nothing to change: the same stand and path would find nothing either.
+            a.tidyKnown = true;
+            a.tidyFrom = p;
+            a.tidyNext = next;
+            a.tidyAfter = after;
+            a.tidyCount = countBefore;
+            a.tidyNeed = need;
+        }
     }
 
     void Enqueue(NavAgent a)
