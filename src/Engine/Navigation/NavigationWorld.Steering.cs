@@ -74,7 +74,7 @@ public sealed partial class NavigationWorld
     float[] rad = new float[16];
     // What the avoidance pass reads of each agent, copied in agent order so that pass touches no agent object.
     Vector2[] goal = new Vector2[16];
-    Vector2[] end = new Vector2[16];
+    Vector2[] destinationOf = new Vector2[16];
     float[] speedOf = new float[16];
     float[] accelerationOf = new float[16];
     bool[] stopped = new bool[16];
@@ -105,7 +105,7 @@ public sealed partial class NavigationWorld
         Array.Resize(ref next, capacity);
         Array.Resize(ref rad, capacity);
         Array.Resize(ref goal, capacity);
-        Array.Resize(ref end, capacity);
+        Array.Resize(ref destinationOf, capacity);
         Array.Resize(ref speedOf, capacity);
         Array.Resize(ref accelerationOf, capacity);
         Array.Resize(ref stopped, capacity);
@@ -140,7 +140,7 @@ public sealed partial class NavigationWorld
         vel[i] = a.velocity;
         rad[i] = a.Radius;
         a.desired = goal[i] = Desired(a, pos[i], map);
-        end[i] = a.destinationFlat;
+        destinationOf[i] = a.destinationFlat;
         speedOf[i] = a.Speed;
         accelerationOf[i] = a.Acceleration;
         stopped[i] = a.IsStopped;
@@ -291,7 +291,7 @@ public sealed partial class NavigationWorld
     /// of a large crowd then come to rest behind the rows before them, which otherwise they press
     /// on for good; an agent bound elsewhere, or meeting one that merely stands, still makes its way through.
     /// </summary>
-    bool Queues(int j, int i) => WaitsAhead(j, i) && Vector2.DistanceSquared(end[i], end[j]) < CrowdedGoal * CrowdedGoal;
+    bool Queues(int j, int i) => WaitsAhead(j, i) && Vector2.DistanceSquared(destinationOf[i], destinationOf[j]) < CrowdedGoal * CrowdedGoal;
 
     /// <summary>Whether <paramref name="j"/> waited hemmed in last frame and is strictly ahead of <paramref name="i"/> in the order every wait follows.</summary>
     bool WaitsAhead(int j, int i) =>
@@ -436,13 +436,13 @@ public sealed partial class NavigationWorld
         }
         // Each bucket's end, summed in a register: the grid spans the whole crowd, thousands of
         // buckets even for a small one, and a sum carried through memory waits on every store.
-        int end = 0;
+        int sum = 0;
         for (int b = 0; b < buckets; b++)
         {
-            end += starts[b];
-            starts[b] = end;
+            sum += starts[b];
+            starts[b] = sum;
         }
-        starts[buckets] = end;
+        starts[buckets] = sum;
         // Filled from the back, each cursor ends at its bucket's start, and every bucket keeps its
         // agents in list order.
         for (int i = n - 1; i >= 0; i--)
