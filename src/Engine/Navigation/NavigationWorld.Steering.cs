@@ -434,17 +434,8 @@ public sealed partial class NavigationWorld
             cellOf[i] = c;
             starts[c]++;
         }
-        // Each bucket's end, summed in a register: the grid spans the whole crowd, thousands of
-        // buckets even for a small one, and a sum carried through memory waits on every store.
-        int sum = 0;
-        for (int b = 0; b < buckets; b++)
-        {
-            sum += starts[b];
-            starts[b] = sum;
-        }
-        starts[buckets] = sum;
-        // Filled from the back, each cursor ends at its bucket's start, and every bucket keeps its
-        // agents in list order.
+        // The grid spans the whole crowd, thousands of buckets even for a small one.
+        CountingSort.CountsToEnds(starts.AsSpan(0, buckets + 1));
         for (int i = n - 1; i >= 0; i--)
         {
             int k = --starts[cellOf[i]];

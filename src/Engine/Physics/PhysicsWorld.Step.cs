@@ -421,19 +421,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < proxyCount; i++)
         {
             ref var p = ref proxies[i];
-            if (p.Kind == BodyKind.Character) charProxyStart[p.Body + 1]++;
+            if (p.Kind == BodyKind.Character) charProxyStart[p.Body]++;
             else if (p.Kind == BodyKind.Solver) solverProxies[solverProxyCount++] = i;
         }
-        for (int c = 0; c < charCount; c++) charProxyStart[c + 1] += charProxyStart[c];
-        int total = charProxyStart[charCount];
+        CountingSort.CountsToEnds(charProxyStart.AsSpan(0, charCount + 1));
         for (int i = proxyCount - 1; i >= 0; i--)
         {
             ref var p = ref proxies[i];
-            if (p.Kind == BodyKind.Character) charProxies[--charProxyStart[p.Body + 1]] = i;
+            if (p.Kind == BodyKind.Character) charProxies[--charProxyStart[p.Body]] = i;
         }
-        // Filled back to front from each character's end, which leaves charProxyStart[c + 1] at c's first slot.
-        Array.Copy(charProxyStart, 1, charProxyStart, 0, charCount);
-        charProxyStart[charCount] = total;
     }
 
     /// <summary>Slot <paramref name="i"/>'s shape may have changed this step: its core is read again.</summary>
@@ -1089,20 +1085,17 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < contactCount; k++)
         {
             ref var cand = ref contacts[k];
-            contactOfStart[cand.CharA + 1]++;
-            if (cand.Other >= 0) contactOfStart[cand.Other + 1]++;
+            contactOfStart[cand.CharA]++;
+            if (cand.Other >= 0) contactOfStart[cand.Other]++;
             if (cand.Heard || cand.Other == SolverBody) alwaysContacts[alwaysContactCount++] = k;
         }
-        for (int c = 0; c < charCount; c++) contactOfStart[c + 1] += contactOfStart[c];
-        int total = contactOfStart[charCount];
+        CountingSort.CountsToEnds(contactOfStart.AsSpan(0, charCount + 1));
         for (int k = contactCount - 1; k >= 0; k--)
         {
             ref var cand = ref contacts[k];
-            contactOf[--contactOfStart[cand.CharA + 1]] = k;
-            if (cand.Other >= 0) contactOf[--contactOfStart[cand.Other + 1]] = k;
+            contactOf[--contactOfStart[cand.CharA]] = k;
+            if (cand.Other >= 0) contactOf[--contactOfStart[cand.Other]] = k;
         }
-        Array.Copy(contactOfStart, 1, contactOfStart, 0, charCount);
-        contactOfStart[charCount] = total;
     }
 
     void ResolveContact(int k, int pass)

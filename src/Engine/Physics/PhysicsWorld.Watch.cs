@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Megaphone.Engine.Core;
 
 namespace Megaphone.Engine.Physics;
 
@@ -94,8 +95,8 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < n; k++)
         {
             ref var c = ref candidates[k];
-            pairsStart[c.A + 1]++;
-            pairsStart[c.B + 1]++;
+            pairsStart[c.A]++;
+            pairsStart[c.B]++;
             float left = budgets[k] - (travel[c.A] + travel[c.B]);
             if (c.Stays || left < EarlyMargin) LookAlways(k);
             bool isFar = !c.Stays && left >= WatchSlack;
@@ -103,16 +104,13 @@ public sealed partial class PhysicsWorld
             if (!isFar) watched[w++] = k;
         }
         watchedCount = w;
-        for (int i = 0; i < proxyCount; i++) pairsStart[i + 1] += pairsStart[i];
-        // Filled back to front from each slot's end, which leaves pairsStart[i + 1] at slot i's first entry.
+        CountingSort.CountsToEnds(pairsStart.AsSpan(0, proxyCount + 1));
         for (int k = n - 1; k >= 0; k--)
         {
             ref var c = ref candidates[k];
-            pairsOf[--pairsStart[c.A + 1]] = k;
-            pairsOf[--pairsStart[c.B + 1]] = k;
+            pairsOf[--pairsStart[c.A]] = k;
+            pairsOf[--pairsStart[c.B]] = k;
         }
-        Array.Copy(pairsStart, 1, pairsStart, 0, proxyCount);
-        pairsStart[proxyCount] = 2 * n;
         extraCount = 0;
         watchProxyCount = proxyCount;
         watchValid = true;
