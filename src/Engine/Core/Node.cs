@@ -123,6 +123,18 @@ public sealed class Node
         if (posedByDeferred) deferred!.watched = true;
     }
 
+    /// <summary>Marks every node above this one as having bodies below it (see <see cref="holdsBodies"/>).</summary>
+    internal void MarkHoldersAbove()
+    {
+        for (var n = parent; n is not null && !n.holdsBodies; n = n.parent) n.holdsBodies = true;
+    }
+
+    /// <summary>Marks this node and every node above it as one whose scale reaches a body's collider (see <see cref="scaleWatch"/>).</summary>
+    internal void WatchScaleUpward()
+    {
+        for (var n = this; n is not null && !n.scaleWatch; n = n.parent) n.scaleWatch = true;
+    }
+
     /// <summary>Puts this node and every node below it under <paramref name="pose"/>, which writes this node's rotation.</summary>
     internal void PoseWith(DeferredPose pose)
     {
@@ -290,13 +302,13 @@ public sealed class Node
         CoverWith(parent?.deferred);
         if (placesBody is not null || holdsBodies)
         {
-            for (var n = parent; n is not null && !n.holdsBodies; n = n.parent) n.holdsBodies = true;
+            MarkHoldersAbove();
             Object.Scene.Physics.AllCharactersTouched();
         }
         if (scaleWatch || poseWatch)
         {
             // Colliders below now hang from other nodes, whose scales they take.
-            if (scaleWatch) for (var n = parent; n is not null && !n.scaleWatch; n = n.parent) n.scaleWatch = true;
+            if (scaleWatch) parent?.WatchScaleUpward();
             Object.Scene.Physics.CollidersMayHaveChanged();
         }
         Touch(force: true);

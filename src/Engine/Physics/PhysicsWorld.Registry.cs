@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld
         SlotsChanged();
         var node = rb.Node;
         node.placesBody = rb;
-        for (var n = node.Parent; n is not null && !n.holdsBodies; n = n.Parent) n.holdsBodies = true;
+        node.MarkHoldersAbove();
         allCharsTouched = true;
         rb.depth = 0;
         for (var n = node.Parent; n is not null; n = n.Parent) rb.depth++;
@@ -456,7 +456,7 @@ public sealed partial class PhysicsWorld
     static void Watch(Node colliderNode, Node bodyNode)
     {
         for (var n = colliderNode; n is not null && n != bodyNode; n = n.Parent) n.WatchPose();
-        for (var n = colliderNode; n is not null && !n.scaleWatch; n = n.Parent) n.scaleWatch = true;
+        colliderNode.WatchScaleUpward();
     }
 
     void DetachOwner(int s)
