@@ -6,7 +6,7 @@ using Megaphone.Scale;
 // The scale runner: one JSON line per count, the median cost of one unit of work after warm-up
 // and the bytes it allocated. Suites are found by reflection, so adding one touches no list.
 // A suite whose units cost the same from one round to the next is measured in several rounds of
-// units in a row, and the quietest round's median is reported (and the most any round allocated):
+// units, and each count's quietest round median is reported (and the most any round allocated):
 // on a shared host a burst of other work can cover a whole round of a tenth of a millisecond a unit.
 var suites = typeof(IScaleSuite).Assembly.GetTypes()
     .Where(t => typeof(IScaleSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
@@ -65,33 +65,60 @@ if (counts.Length > 0)
     while (Stopwatch.GetElapsedTime(start) < warmth) throwaway();
 }
 
-foreach (int count in counts)
+// Measured in rounds, every count's world is built and warmed first and the rounds then take
+// turns over the counts, so a slow spell of the host falls on the rounds of all counts alike
+// instead of on whichever count it happened to be measuring; one round each is the plain order.
+var runs = new Action?[counts.Length];
+var times = new double[units];
+var medians = new double[counts.Length];
+var bytes = new long[counts.Length];
+Array.Fill(medians, double.PositiveInfinity);
+if (rounds == 1)
 {
-    var run = suite.Prepare(count);
+    for (int c = 0; c < counts.Length; c++)
+    {
+        Warm(c);
+        Measure(c);
+        runs[c] = null;
+        Report(c);
+    }
+}
+else
+{
+    for (int c = 0; c < counts.Length; c++) Warm(c);
+    for (int round = 0; round < rounds; round++)
+        for (int c = 0; c < counts.Length; c++) Measure(c);
+    for (int c = 0; c < counts.Length; c++) Report(c);
+}
+return 0;
+
+void Warm(int c)
+{
+    var run = suite.Prepare(counts[c]);
     for (int i = 0; i < warmup; i++) run();
+    runs[c] = run;
     GC.Collect();
     GC.WaitForPendingFinalizers();
     GC.Collect();
-    var times = new double[units];
-    double median = double.PositiveInfinity;
-    long bytes = 0;
-    for (int round = 0; round < rounds; round++)
-    {
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < units; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            run();
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
-        }
-        bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
-        Array.Sort(times);
-        median = Math.Min(median, times[units / 2]);
-    }
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{{\"suite\":\"{suite.Name}\",\"count\":{count},\"unit\":\"{suite.Unit}\",\"ms\":{median:0.0000},\"bytes\":{bytes / units}}}"));
 }
-return 0;
+
+void Measure(int c)
+{
+    var run = runs[c]!;
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < units; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        run();
+        times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+    bytes[c] = Math.Max(bytes[c], GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
+    Array.Sort(times);
+    medians[c] = Math.Min(medians[c], times[units / 2]);
+}
+
+void Report(int c) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{{\"suite\":\"{suite.Name}\",\"count\":{counts[c]},\"unit\":\"{suite.Unit}\",\"ms\":{medians[c]:0.0000},\"bytes\":{bytes[c] / units}}}"));
 
 namespace Megaphone.Scale
 {
@@ -111,9 +138,9 @@ namespace Megaphone.Scale
         int DefaultWarmup => 100;
 
         /// <summary>
-        /// Rounds of units measured one after another, the quietest reported, when --rounds is not
-        /// given. More than one only where a unit costs the same in every round: a world that still
-        /// changes as it runs would report its cheapest state instead.
+        /// Rounds of units per count when --rounds is not given; the rounds take turns over the
+        /// counts and each count's quietest is reported. More than one only where a unit costs the
+        /// same in every round: a world that still changes as it runs would report its cheapest state instead.
         /// </summary>
         int DefaultRounds => 1;
 
