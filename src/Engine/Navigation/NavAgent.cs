@@ -190,6 +190,13 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>Starts loading what planning and steering read next: the node, the path and the body.</summary>
+    /// <summary>Starts loading what the move pass reads past the agent itself: its node to turn and its body to drive.</summary>
+    internal void PrefetchMove()
+    {
+        Prefetch.Object(node, 3);
+        Prefetch.Object(body, 2);
+    }
+
     internal void PrefetchState()
     {
         Prefetch.Object(node, 3);

@@ -85,6 +85,8 @@ public sealed partial class NavigationWorld
     bool[] waited = new bool[16];
     bool[] waiting = new bool[16];
     float[] fallSpeed = new float[16];
+    // The physics slot of an agent's character body (−1 for none or another kind), read with its velocity.
+    int[] characterSlot = new int[16];
     int[] order = new int[16];
     int[] cellOf = new int[16];
     int[] nearCache = [];
@@ -115,6 +117,7 @@ public sealed partial class NavigationWorld
         Array.Resize(ref waited, capacity);
         Array.Resize(ref waiting, capacity);
         Array.Resize(ref fallSpeed, capacity);
+        Array.Resize(ref characterSlot, capacity);
         Array.Resize(ref order, capacity);
         Array.Resize(ref cellOf, capacity);
         Array.Resize(ref sortedX, capacity + Lanes);
@@ -131,11 +134,13 @@ public sealed partial class NavigationWorld
     {
         var p3 = a.position;
         pos[i] = new Vector2(p3.X, p3.Z);
+        characterSlot[i] = -1;
         if (a.body is { } b)
         {
             var bv = b.Velocity;
             a.velocity = new Vector2(bv.X, bv.Z);
             fallSpeed[i] = bv.Y;
+            if (b.kind == Physics.BodyKind.Character) characterSlot[i] = b.slot;
         }
         vel[i] = a.velocity;
         rad[i] = a.Radius;
@@ -247,13 +252,23 @@ public sealed partial class NavigationWorld
         neighboursStale = false;
         (waited, waiting) = (waiting, waited);
 
+        var physics = Scene.Physics;
         for (int i = 0; i < n; i++)
         {
-            LoadAhead(i, n);
-            var a = agents[i];
+            if (i + 2 * Ahead < n && !Keeps(i + 2 * Ahead)) Prefetch.Object(agents[i + 2 * Ahead], 2);
+            if (i + Ahead < n && !Keeps(i + Ahead)) agents[i + Ahead].PrefetchMove();
             var v = next[i];
             var p = pos[i];
             if (map is not null) v = KeepOnMap(map, p, v, NavMap.Need(rad[i]), dt);
+            if (v == vel[i] && characterSlot[i] >= 0 && v.LengthSquared() < MinFacingSpeed2)
+            {
+                // Most of a crowd at rest: its velocity, body and facing stay as read, so the
+                // agent and its body are not loaded again; the body is woken as a new velocity would.
+                physics.KeepCharacterVelocity(characterSlot[i]);
+                next[i] = p;
+                continue;
+            }
+            var a = agents[i];
             a.velocity = v;
             // Turn before moving: the node's pose is still fresh from planning, so it is read without a recompute.
             Face(a, v, dt);
@@ -379,9 +394,15 @@ public sealed partial class NavigationWorld
         return Vector2.Zero;
     }
 
+    /// <summary>Below this squared speed (m²/s²) an agent keeps facing the way it faces.</summary>
+    const float MinFacingSpeed2 = 0.04f;
+
+    /// <summary>Whether the move pass will most likely leave agent <paramref name="i"/> as it is (see <see cref="Steer"/>); decides only what is prefetched.</summary>
+    bool Keeps(int i) => next[i] == vel[i] && characterSlot[i] >= 0 && vel[i].LengthSquared() < MinFacingSpeed2;
+
     static void Face(NavAgent a, Vector2 v, float dt)
     {
-        if (v.LengthSquared() < 0.04f || a.AngularSpeed <= 0) return;
+        if (v.LengthSquared() < MinFacingSpeed2 || a.AngularSpeed <= 0) return;
         // Still facing the way it faced after the last turn: nothing to do (most of a crowd, most frames).
         var dir = Vector2.Normalize(v);
         if (Vector2.Dot(dir, a.faced) > 0.9998f) return;

@@ -257,6 +257,17 @@ public sealed partial class PhysicsWorld
         else if (rb.kind == BodyKind.Solver) SetSolverVelocity(rb, v);
     }
 
+    /// <summary>
+    /// What <see cref="SetVelocity"/> does for the character in <paramref name="slot"/> given the
+    /// velocity it already has: it is awake for the next step. Lets a caller that kept the slot
+    /// leave the body object unread.
+    /// </summary>
+    internal void KeepCharacterVelocity(int slot)
+    {
+        ref var c = ref chars[slot];
+        if (!c.Kinematic) c.Sleeping = false;
+    }
+
     internal Vector3 GetAngularVelocity(RigidBody rb) => rb.kind == BodyKind.Solver ? SolverAngularVelocity(rb) : rb.kind == BodyKind.Character ? Vector3.Zero : rb.StoredAngularVelocity;
 
     internal void SetAngularVelocity(RigidBody rb, Vector3 w)
