@@ -328,7 +328,9 @@ public sealed class Animator : Component
         var clip = state.clips[ci];
         var evs = clip.events;
         if (evs.Length == 0 || to <= from) return;
-        var calls = eventCalls[state.clipIndices[ci]];
+        // Looked up only once an event is due: most frames of a clip fire nothing, and the bound
+        // calls are two more objects a figure would load every frame.
+        Action?[]? calls = null;
         for (int e = 0; e < evs.Length; e++)
         {
             float at = evs[e].Time / clip.Length;
@@ -336,10 +338,10 @@ public sealed class Animator : Component
             {
                 // Every pass whose event time lies in [from, to) fires once, however long the frame.
                 for (float k = MathF.Floor(from); k + at < to; k++)
-                    if (k + at >= from) queue.Add(new QueuedEvent(this, version, calls[e]!));
+                    if (k + at >= from) queue.Add(new QueuedEvent(this, version, (calls ??= eventCalls[state.clipIndices[ci]])[e]!));
             }
             else if ((at >= from && at < to) || (at >= 1 && from < 1 && to >= 1))
-                queue.Add(new QueuedEvent(this, version, calls[e]!));
+                queue.Add(new QueuedEvent(this, version, (calls ??= eventCalls[state.clipIndices[ci]])[e]!));
         }
     }
 
