@@ -189,7 +189,6 @@ public sealed class NavAgent : Component
         desired = Vector2.Zero;
     }
 
-    /// <summary>Starts loading what planning and steering read next: the node, the path and the body.</summary>
     /// <summary>Starts loading what the move pass reads past the agent itself: its node to turn and its body to drive.</summary>
     internal void PrefetchMove()
     {
@@ -197,12 +196,12 @@ public sealed class NavAgent : Component
         Prefetch.Object(body, 2);
     }
 
+    /// <summary>Starts loading what planning and steering read next: the node, the path and the body.</summary>
     internal void PrefetchState()
     {
         Prefetch.Object(node, 3);
         Prefetch.Object(corners, 1);
         Prefetch.Object(body, 3);
-        Prefetch.Object(Object, 2);
     }
 
     internal void SetPath(ReadOnlySpan<Vector2> path, bool reached, bool cut)

@@ -137,7 +137,7 @@ public sealed partial class NavigationWorld
         characterSlot[i] = -1;
         if (a.body is { } b)
         {
-            var bv = b.Velocity;
+            var bv = b.VelocityIn(Scene.Physics);
             a.velocity = new Vector2(bv.X, bv.Z);
             fallSpeed[i] = bv.Y;
             if (b.kind == Physics.BodyKind.Character) characterSlot[i] = b.slot;
@@ -275,7 +275,7 @@ public sealed partial class NavigationWorld
             if (a.body is { } b)
             {
                 // Nothing has touched the body since its velocity was read above.
-                b.Velocity = new Vector3(v.X, fallSpeed[i], v.Y);
+                b.SetVelocityIn(physics, new Vector3(v.X, fallSpeed[i], v.Y));
                 next[i] = p;
             }
             else next[i] = p + v * dt;

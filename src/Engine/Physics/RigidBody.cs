@@ -79,13 +79,19 @@ public sealed class RigidBody : Component
     /// <summary>Linear velocity (m/s). Setting it wakes the body; ignored by kinematic bodies, whose velocity is that of their motion.</summary>
     public Vector3 Velocity
     {
-        get => slot >= 0 ? Scene.Physics.GetVelocity(this) : velocity;
-        set
-        {
-            if (!MathX.IsFinite(value)) Refuse(nameof(Velocity), $"must be finite, got {value}", always: true);
-            if (slot >= 0) Scene.Physics.SetVelocity(this, value);
-            else velocity = value;
-        }
+        get => VelocityIn(Scene.Physics);
+        set => SetVelocityIn(Scene.Physics, value);
+    }
+
+    // Velocity through the scene's physics given by a caller that holds it, so that a walk over
+    // a crowd's bodies does not load each body's object only to find the scene.
+    internal Vector3 VelocityIn(PhysicsWorld physics) => slot >= 0 ? physics.GetVelocity(this) : velocity;
+
+    internal void SetVelocityIn(PhysicsWorld physics, Vector3 value)
+    {
+        if (!MathX.IsFinite(value)) Refuse(nameof(Velocity), $"must be finite, got {value}", always: true);
+        if (slot >= 0) physics.SetVelocity(this, value);
+        else velocity = value;
     }
 
     /// <summary>Angular velocity (rad/s about world axes). Always zero on upright characters.</summary>
