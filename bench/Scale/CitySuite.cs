@@ -57,11 +57,13 @@ public sealed class FightSuite : IScaleSuite
     public int DefaultWarmup => 600;
 
     /// <summary>
-    /// Five: once the crowd has closed in, nobody falls and the fight costs the same from one
-    /// round to the next (within about 2 % over the five), while the small count's frame is a
-    /// tenth of a millisecond and a busy moment on the host moved its single round by up to two thirds.
+    /// Twenty: once the crowd has closed in, nobody falls and the fight costs the same from one
+    /// round to the next (within about 2 % over eight), while the small count's frame is a tenth
+    /// of a millisecond and a busy moment on the host moved its single round by up to two thirds.
+    /// The large count works out of the shared cache, which other work on the host contends for
+    /// in spells of a second or so: over twenty rounds, some four seconds, a quiet one comes by.
     /// </summary>
-    public int DefaultRounds => 5;
+    public int DefaultRounds => 20;
 
     /// <inheritdoc/>
     public Action Prepare(int count)
