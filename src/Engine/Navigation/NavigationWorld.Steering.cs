@@ -259,7 +259,8 @@ public sealed partial class NavigationWorld
             if (i + Ahead < n && !Keeps(i + Ahead)) agents[i + Ahead].PrefetchMove();
             var v = next[i];
             var p = pos[i];
-            if (map is not null) v = KeepOnMap(map, p, v, NavMap.Need(rad[i]), dt);
+            // Standing still needs no look at the map: a zero velocity stays zero there.
+            if (map is not null && v != Vector2.Zero) v = KeepOnMap(map, p, v, NavMap.Need(rad[i]), dt);
             if (v == vel[i] && characterSlot[i] >= 0 && v.LengthSquared() < MinFacingSpeed2)
             {
                 // Most of a crowd at rest: its velocity, body and facing stay as read, so the
