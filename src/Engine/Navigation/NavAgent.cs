@@ -50,6 +50,9 @@ public sealed class NavAgent : Component
     // The last tidy that found the path as it should be: where the agent stood and the path's
     // first corners. Until one of them changes (or the map is baked again) another finds the same.
     internal bool tidyKnown;
+    // Where the physics last kept this agent's body among its characters (−1 when not one), so
+    // that reading its velocity needs no look at the body while it stays there.
+    internal int bodySlot = -1;
     internal Vector2 tidyFrom, tidyNext, tidyAfter;
     internal int tidyCount, tidyNeed;
 
@@ -196,12 +199,11 @@ public sealed class NavAgent : Component
         Prefetch.Object(body, 2);
     }
 
-    /// <summary>Starts loading what planning and steering read next: the node, the path and the body.</summary>
+    /// <summary>Starts loading what planning and steering read next: the node and the path (a body's velocity is read from the physics by its kept slot).</summary>
     internal void PrefetchState()
     {
         Prefetch.Object(node, 3);
         Prefetch.Object(corners, 1);
-        Prefetch.Object(body, 3);
     }
 
     internal void SetPath(ReadOnlySpan<Vector2> path, bool reached, bool cut)

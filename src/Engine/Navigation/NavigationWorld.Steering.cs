@@ -137,10 +137,17 @@ public sealed partial class NavigationWorld
         characterSlot[i] = -1;
         if (a.body is { } b)
         {
-            var bv = b.VelocityIn(Scene.Physics);
+            var physics = Scene.Physics;
+            Vector3 bv;
+            if (physics.IsCharacterAt(a.bodySlot, b)) bv = physics.CharacterVelocity(a.bodySlot);
+            else
+            {
+                bv = b.VelocityIn(physics);
+                a.bodySlot = b.kind == Physics.BodyKind.Character ? b.slot : -1;
+            }
             a.velocity = new Vector2(bv.X, bv.Z);
             fallSpeed[i] = bv.Y;
-            if (b.kind == Physics.BodyKind.Character) characterSlot[i] = b.slot;
+            characterSlot[i] = a.bodySlot;
         }
         vel[i] = a.velocity;
         rad[i] = a.Radius;

@@ -258,6 +258,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Whether <paramref name="rb"/> is the character in <paramref name="slot"/>, told without
+    /// reading the body: a caller that remembers where a body was finds it there until bodies are
+    /// added or removed, and then asks the body again.
+    /// </summary>
+    internal bool IsCharacterAt(int slot, RigidBody rb) => (uint)slot < (uint)charCount && ReferenceEquals(charBodies[slot], rb);
+
+    /// <summary>The velocity of the character in <paramref name="slot"/>, as <see cref="GetVelocity"/> gives it.</summary>
+    internal Vector3 CharacterVelocity(int slot) => chars[slot].Velocity;
+
+    /// <summary>
     /// What <see cref="SetVelocity"/> does for the character in <paramref name="slot"/> given the
     /// velocity it already has: it is awake for the next step. Lets a caller that kept the slot
     /// leave the body object unread.
