@@ -82,6 +82,33 @@ public class PhysicsAgentTests
         Assert.True(furthest > 1f, $"pushed only {furthest:0.00} m");
     }
 
+    [Fact]
+    public void Agents_read_their_own_bodies_after_another_body_left_and_the_bodies_moved_up()
+    {
+        var people = new List<NavAgent>();
+        var steps = SceneSteps.Build(s =>
+        {
+            var ground = s.CreateObject("Ground");
+            ground.Node.Position = new Vector3(0, -1, 0);
+            ground.Add(new BoxCollider { Size = new Vector3(30, 2, 30) });
+            ground.Add(new NavSurface { Size = new Vector2(30, 30) });
+            for (int k = 0; k < 3; k++) people.Add(Person(s, $"Person {k}", new Vector3(3f * k - 3f, 0, 0)));
+        });
+        steps.Seconds(0.5f);
+        // The first leaves: the physics fills its place with the last body.
+        people[0].Object.SetActive(false);
+        steps.Frames(2);
+        var pushed = people[2];
+        var body = pushed.Object.GetComponent<RigidBody>()!;
+        float zBefore = pushed.Node.Position.Z;
+        body.AddForce(new Vector3(0, 0, 6 * body.Mass), ForceMode.Impulse);
+        steps.Frames(3);
+        Assert.True(pushed.Velocity.Z > 3f, $"the pushed agent steers from {pushed.Velocity} instead of its body's push");
+        Assert.True(people[1].Velocity.Length() < 0.1f, $"the one left alone moves at {people[1].Velocity}");
+        steps.Seconds(0.5f);
+        Assert.True(pushed.Node.Position.Z - zBefore > 0.5f, $"pushed only {pushed.Node.Position.Z - zBefore:0.00} m");
+    }
+
 
     /// <summary>
     /// A ring of stopped agents around a spot, and runners heading for that spot from behind
