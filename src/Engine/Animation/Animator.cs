@@ -45,6 +45,8 @@ public sealed class Animator : Component
     Action?[][] eventCalls = [];
     Node[] bones = [];
     BonePose? pose;
+    // The pose's rotations, held here too so that prefetching them needs no wait for the pose object.
+    Quaternion[]? poseRotations;
     internal Node node = null!;
     Vector3 rootRest, lastRoot;
     bool bound;
@@ -192,6 +194,7 @@ public sealed class Animator : Component
         if (pose is { pending: true }) pose.Apply();
         bones = rig.Bones;
         pose = new BonePose(bones);
+        poseRotations = pose.rotations;
         node = Node;
         rootRest = bones[0].LocalPosition;
         lastRoot = default;
@@ -297,7 +300,11 @@ public sealed class Animator : Component
         Prefetch.Object(values, 1);
         Prefetch.Object(weights, 1);
         if (place) Prefetch.Object(node, 3);
-        if (pose) Prefetch.Object(this.pose?.rotations, 4);
+        if (pose)
+        {
+            Prefetch.Object(this.pose, 1);
+            Prefetch.Object(poseRotations, 4);
+        }
     }
 
     /// <summary>Moves every layer's time on by <paramref name="dt"/>, queues due events and takes transitions.</summary>
@@ -431,7 +438,7 @@ public sealed class Animator : Component
     internal void WritePose(Span<Contribution> scratch)
     {
         int boneCount = bones.Length;
-        var pose = this.pose!.rotations;
+        var pose = poseRotations!;
         Vector3 root = default;
         for (int li = 0; li < layers.Length; li++)
         {
@@ -467,7 +474,7 @@ public sealed class Animator : Component
             bones[0].SetLocalPositionFinite(at);
             lastRoot = root;
         }
-        this.pose.pending = true;
+        this.pose!.pending = true;
         if (this.pose.watched) Scene.Physics.CollidersMayHaveChanged();
         poseDue = false;
     }
