@@ -50,11 +50,11 @@ public sealed class NavAgent : Component
     // The last tidy that found the path as it should be: where the agent stood and the path's
     // first corners. Until one of them changes (or the map is baked again) another finds the same.
     internal bool tidyKnown;
+    internal Vector2 tidyFrom, tidyNext, tidyAfter;
+    internal int tidyCount, tidyNeed;
     // Where the physics last kept this agent's body among its characters (−1 when not one), so
     // that reading its velocity needs no look at the body while it stays there.
     internal int bodySlot = -1;
-    internal Vector2 tidyFrom, tidyNext, tidyAfter;
-    internal int tidyCount, tidyNeed;
 
     Vector3 destination;
     bool hasDestination;

@@ -262,17 +262,17 @@ public sealed partial class NavigationWorld
         var physics = Scene.Physics;
         for (int i = 0; i < n; i++)
         {
-            if (i + 2 * Ahead < n && !Keeps(i + 2 * Ahead)) Prefetch.Object(agents[i + 2 * Ahead], 2);
-            if (i + Ahead < n && !Keeps(i + Ahead)) agents[i + Ahead].PrefetchMove();
+            if (i + 2 * Ahead < n && !Keeps(i + 2 * Ahead, next[i + 2 * Ahead])) Prefetch.Object(agents[i + 2 * Ahead], 2);
+            if (i + Ahead < n && !Keeps(i + Ahead, next[i + Ahead])) agents[i + Ahead].PrefetchMove();
             var v = next[i];
             var p = pos[i];
             // Standing still needs no look at the map: a zero velocity stays zero there.
             if (map is not null && v != Vector2.Zero) v = KeepOnMap(map, p, v, NavMap.Need(rad[i]), dt);
-            if (v == vel[i] && characterSlot[i] >= 0 && v.LengthSquared() < MinFacingSpeed2)
+            if (Keeps(i, v))
             {
                 // Most of a crowd at rest: its velocity, body and facing stay as read, so the
-                // agent and its body are not loaded again; the body is woken as a new velocity would.
-                physics.KeepCharacterVelocity(characterSlot[i]);
+                // agent and its body are not loaded again; the body is driven by its kept slot.
+                physics.SetCharacterVelocity(characterSlot[i], new Vector3(v.X, fallSpeed[i], v.Y));
                 next[i] = p;
                 continue;
             }
@@ -405,8 +405,11 @@ public sealed partial class NavigationWorld
     /// <summary>Below this squared speed (m²/s²) an agent keeps facing the way it faces.</summary>
     const float MinFacingSpeed2 = 0.04f;
 
-    /// <summary>Whether the move pass will most likely leave agent <paramref name="i"/> as it is (see <see cref="Steer"/>); decides only what is prefetched.</summary>
-    bool Keeps(int i) => next[i] == vel[i] && characterSlot[i] >= 0 && vel[i].LengthSquared() < MinFacingSpeed2;
+    /// <summary>
+    /// Whether the move pass leaves agent <paramref name="i"/>, steered to <paramref name="v"/>,
+    /// as it read it: the same velocity, too slow to turn for, on a character body (see <see cref="Steer"/>).
+    /// </summary>
+    bool Keeps(int i, Vector2 v) => v == vel[i] && characterSlot[i] >= 0 && v.LengthSquared() < MinFacingSpeed2;
 
     static void Face(NavAgent a, Vector2 v, float dt)
     {

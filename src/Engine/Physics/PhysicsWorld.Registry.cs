@@ -246,15 +246,21 @@ public sealed partial class PhysicsWorld
 
     internal void SetVelocity(RigidBody rb, Vector3 v)
     {
-        if (rb.kind == BodyKind.Character)
-        {
-            ref var c = ref chars[rb.slot];
-            if (c.Kinematic) return;
-            if (v != c.Velocity) resting[rb.slot] = 0;
-            c.Velocity = v;
-            c.Sleeping = false;
-        }
+        if (rb.kind == BodyKind.Character) SetCharacterVelocity(rb.slot, v);
         else if (rb.kind == BodyKind.Solver) SetSolverVelocity(rb, v);
+    }
+
+    /// <summary>
+    /// <see cref="SetVelocity"/> for the character in <paramref name="slot"/>: a caller that kept
+    /// the slot leaves the body object unread.
+    /// </summary>
+    internal void SetCharacterVelocity(int slot, Vector3 v)
+    {
+        ref var c = ref chars[slot];
+        if (c.Kinematic) return;
+        if (v != c.Velocity) resting[slot] = 0;
+        c.Velocity = v;
+        c.Sleeping = false;
     }
 
     /// <summary>
@@ -266,17 +272,6 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The velocity of the character in <paramref name="slot"/>, as <see cref="GetVelocity"/> gives it.</summary>
     internal Vector3 CharacterVelocity(int slot) => chars[slot].Velocity;
-
-    /// <summary>
-    /// What <see cref="SetVelocity"/> does for the character in <paramref name="slot"/> given the
-    /// velocity it already has: it is awake for the next step. Lets a caller that kept the slot
-    /// leave the body object unread.
-    /// </summary>
-    internal void KeepCharacterVelocity(int slot)
-    {
-        ref var c = ref chars[slot];
-        if (!c.Kinematic) c.Sleeping = false;
-    }
 
     internal Vector3 GetAngularVelocity(RigidBody rb) => rb.kind == BodyKind.Solver ? SolverAngularVelocity(rb) : rb.kind == BodyKind.Character ? Vector3.Zero : rb.StoredAngularVelocity;
 
