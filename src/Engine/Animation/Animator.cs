@@ -335,9 +335,8 @@ public sealed class Animator : Component
         var clip = state.clips[ci];
         var evs = clip.events;
         if (evs.Length == 0 || to <= from) return;
-        // Looked up only once an event is due: most frames of a clip fire nothing, and the bound
-        // calls are two more objects a figure would load every frame.
-        Action?[]? calls = null;
+        // The bound calls are looked up only once an event is due: most frames of a clip fire
+        // nothing, and they are two more objects a figure would load every frame.
         for (int e = 0; e < evs.Length; e++)
         {
             float at = evs[e].Time / clip.Length;
@@ -345,10 +344,10 @@ public sealed class Animator : Component
             {
                 // Every pass whose event time lies in [from, to) fires once, however long the frame.
                 for (float k = MathF.Floor(from); k + at < to; k++)
-                    if (k + at >= from) queue.Add(new QueuedEvent(this, version, (calls ??= eventCalls[state.clipIndices[ci]])[e]!));
+                    if (k + at >= from) queue.Add(new QueuedEvent(this, version, eventCalls[state.clipIndices[ci]][e]!));
             }
             else if ((at >= from && at < to) || (at >= 1 && from < 1 && to >= 1))
-                queue.Add(new QueuedEvent(this, version, (calls ??= eventCalls[state.clipIndices[ci]])[e]!));
+                queue.Add(new QueuedEvent(this, version, eventCalls[state.clipIndices[ci]][e]!));
         }
     }
 
