@@ -22,6 +22,15 @@ public class PhysicsAgentTests
         return o.Add(new NavAgent { Radius = 0.4f });
     }
 
+    /// <summary>A 30 m square of walkable ground that bodies stand on.</summary>
+    static void SolidGround(Scene s)
+    {
+        var ground = s.CreateObject("Ground");
+        ground.Node.Position = new Vector3(0, -1, 0);
+        ground.Add(new BoxCollider { Size = new Vector3(30, 2, 30) });
+        ground.Add(new NavSurface { Size = new Vector2(30, 30) });
+    }
+
     static (SceneSteps Steps, NavAgent Agent, RigidBody Body) WalkerBehindAWall()
     {
         NavAgent agent = null!;
@@ -29,10 +38,7 @@ public class PhysicsAgentTests
         var steps = SceneSteps.Build(s =>
         {
             s.Navigation.Settings.ObstacleColliderLayers = 1 << WallLayer;
-            var ground = s.CreateObject("Ground");
-            ground.Node.Position = new Vector3(0, -1, 0);
-            ground.Add(new BoxCollider { Size = new Vector3(30, 2, 30) });
-            ground.Add(new NavSurface { Size = new Vector2(30, 30) });
+            SolidGround(s);
             // A wall known to the walk map only through its static collider.
             var wall = s.CreateObject("Wall");
             wall.Layer = WallLayer;
@@ -88,10 +94,7 @@ public class PhysicsAgentTests
         var people = new List<NavAgent>();
         var steps = SceneSteps.Build(s =>
         {
-            var ground = s.CreateObject("Ground");
-            ground.Node.Position = new Vector3(0, -1, 0);
-            ground.Add(new BoxCollider { Size = new Vector3(30, 2, 30) });
-            ground.Add(new NavSurface { Size = new Vector2(30, 30) });
+            SolidGround(s);
             for (int k = 0; k < 3; k++) people.Add(Person(s, $"Person {k}", new Vector3(3f * k - 3f, 0, 0)));
         });
         steps.Seconds(0.5f);
@@ -120,10 +123,7 @@ public class PhysicsAgentTests
         var runners = new List<NavAgent>();
         var steps = SceneSteps.Build(s =>
         {
-            var ground = s.CreateObject("Ground");
-            ground.Node.Position = new Vector3(0, -1, 0);
-            ground.Add(new BoxCollider { Size = new Vector3(30, 2, 30) });
-            ground.Add(new NavSurface { Size = new Vector2(30, 30) });
+            SolidGround(s);
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.Tau / 8;
