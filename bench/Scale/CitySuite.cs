@@ -68,20 +68,29 @@ public sealed class FightSuite : IScaleSuite
     /// <inheritdoc/>
     public Action Prepare(int count)
     {
+        var scene = Build(count, immortal: true);
+        return () => scene.Frame(1f / 60f);
+    }
+
+    /// <summary>The loaded fight of <paramref name="count"/>; immortal, nobody falls.</summary>
+    public static Scene Build(int count, bool immortal)
+    {
         var scene = new Scene("fight", 1);
         var city = CityGame.BuildGame(scene, bystanders: 0);
         int officers = count / 3;
         CityCrowds.AddGuards(scene, city, officers - city.Officers.Count);
         CityCrowds.AddFighters(scene, city, count - officers);
-        // Nobody falls, so the measured frames are all frames of the fight at full size.
-        var cops = new List<Megaphone.Game.Police.PoliceController>();
-        scene.FindAll(cops);
-        foreach (var c in cops) c.maxHealth = 1e9f;
-        var people = new List<PeopleController>();
-        scene.FindAll(people);
-        foreach (var p in people) p.maxHealth = 1e9f;
+        if (immortal)
+        {
+            // Nobody falls, so the measured frames are all frames of the fight at full size.
+            var cops = new List<Megaphone.Game.Police.PoliceController>();
+            scene.FindAll(cops);
+            foreach (var c in cops) c.maxHealth = 1e9f;
+            var people = new List<PeopleController>();
+            scene.FindAll(people);
+            foreach (var p in people) p.maxHealth = 1e9f;
+        }
         scene.Load();
-        return () => scene.Frame(1f / 60f);
+        return scene;
     }
 }
-

@@ -13,9 +13,17 @@ var suites = typeof(IScaleSuite).Assembly.GetTypes()
     .Select(t => (IScaleSuite)Activator.CreateInstance(t)!)
     .ToDictionary(s => s.Name, StringComparer.Ordinal);
 
+if (args is ["fingerprint", ..])
+{
+    int seeds = 7;
+    if (args.Length > 2 || (args.Length == 2 && (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out seeds) || seeds < 0)))
+    { Console.Error.WriteLine("Scale: fingerprint takes one optional number of autoplay seeds"); return 2; }
+    return Fingerprint.Run(seeds);
+}
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
     Console.WriteLine("usage: Scale SUITE [--counts A,B,...] [--units N] [--warmup N] [--rounds N]");
+    Console.WriteLine("       Scale fingerprint [SEEDS]   position hashes and autoplay times an engine change must keep");
     Console.WriteLine("suites: " + string.Join(", ", suites.Keys.Order(StringComparer.Ordinal)));
     return args.Length == 0 ? 2 : 0;
 }
