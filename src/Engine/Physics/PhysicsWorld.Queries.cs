@@ -59,9 +59,11 @@ public sealed partial class PhysicsWorld
         uint mask = unchecked((uint)layerMask);
         BeginQuery();
 
-        for (int h = 0; h < hugeCount; h++) RayTest(huge[h], origin, d, mask, ref best, ref bestSlot, ref bestNormal);
+        var grid = broad;
+        for (int h = 0; h < grid.hugeCount; h++) RayTest(grid.huge[h], origin, d, mask, ref best, ref bestSlot, ref bestNormal);
 
         // Walk the grid cells under the ray (on the ground plane) until the best hit is nearer than the next cell.
+        const float CellSize = BroadPhase.CellSize;
         float inv = 1f / CellSize;
         int cx = (int)MathF.Floor(origin.X * inv), cz = (int)MathF.Floor(origin.Z * inv);
         int stepX = d.X > 0 ? 1 : -1, stepZ = d.Z > 0 ? 1 : -1;
@@ -70,26 +72,26 @@ public sealed partial class PhysicsWorld
         float nextX = MathF.Abs(d.X) > 1e-9f ? ((d.X > 0 ? (cx + 1) * CellSize : cx * CellSize) - origin.X) / d.X : float.PositiveInfinity;
         float nextZ = MathF.Abs(d.Z) > 1e-9f ? ((d.Z > 0 ? (cz + 1) * CellSize : cz * CellSize) - origin.Z) / d.Z : float.PositiveInfinity;
         float tCell = 0;
-        for (int guard = 0; guard < 100_000 && solidGrid.Count > 0; guard++)
+        for (int guard = 0; guard < 100_000 && grid.solids.Count > 0; guard++)
         {
-            int b = CellHash(cx, cz) & bucketMask;
-            var cell = solidGrid.Sorted;
-            for (int e = solidGrid.Start[b]; e < solidGrid.Start[b + 1]; e++)
+            int b = BroadPhase.CellHash(cx, cz) & grid.bucketMask;
+            var cell = grid.solids.Sorted;
+            for (int e = grid.solids.Start[b]; e < grid.solids.Start[b + 1]; e++)
                 if (cell[e].CX == cx && cell[e].CZ == cz) RayTest(cell[e].Proxy, origin, d, mask, ref best, ref bestSlot, ref bestNormal);
             if (nextX < nextZ) { tCell = nextX; nextX += tDeltaX; cx += stepX; }
             else { tCell = nextZ; nextZ += tDeltaZ; cz += stepZ; }
             if (tCell > best || float.IsInfinity(tCell)) break;
         }
         if (bestSlot < 0) return false;
-        hit = new RaycastHit(colliders[bestSlot], origin + d * best, bestNormal, best);
+        hit = new RaycastHit(colliders.colliders[bestSlot], origin + d * best, bestNormal, best);
         return true;
     }
 
     void RayTest(int s, Vector3 o, Vector3 d, uint mask, ref float best, ref int bestSlot, ref Vector3 bestNormal)
     {
-        if (s >= proxyCount || queryMarks[s] == queryStamp) return;
+        if (s >= colliders.Count || queryMarks[s] == queryStamp) return;
         queryMarks[s] = queryStamp;
-        ref var p = ref proxies[s];
+        ref var p = ref colliders.proxies[s];
         if (p.Trigger || (mask & (1u << p.Layer)) == 0) return;
         ref var sh = ref p.Shape;
         float t;
@@ -117,7 +119,7 @@ public sealed partial class PhysicsWorld
             }
             default:
             {
-                var tris = colliders[s].worldTriangles;
+                var tris = colliders.colliders[s].worldTriangles;
                 if (tris is null) return;
                 t = float.MaxValue;
                 n = default;
@@ -155,17 +157,18 @@ public sealed partial class PhysicsWorld
         uint mask = unchecked((uint)layerMask);
         int added = 0;
         BeginQuery();
-        for (int h = 0; h < hugeCount; h++) Probe(huge[h]);
-        float inv = 1f / CellSize;
+        var grid = broad;
+        for (int h = 0; h < grid.hugeCount; h++) Probe(grid.huge[h]);
+        float inv = 1f / BroadPhase.CellSize;
         int x0 = (int)MathF.Floor((center.X - radius) * inv), x1 = (int)MathF.Floor((center.X + radius) * inv);
         int z0 = (int)MathF.Floor((center.Z - radius) * inv), z1 = (int)MathF.Floor((center.Z + radius) * inv);
-        foreach (var half in (ReadOnlySpan<GridHalf>)[solidGrid, triggerGrid])
+        foreach (var half in (ReadOnlySpan<BroadPhase.GridHalf>)[grid.solids, grid.triggers])
         {
-            if (half.Count == 0 || (half == triggerGrid && !includeTriggers)) continue;
+            if (half.Count == 0 || (half == grid.triggers && !includeTriggers)) continue;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    int b = CellHash(x, z) & bucketMask;
+                    int b = BroadPhase.CellHash(x, z) & grid.bucketMask;
                     for (int e = half.Start[b]; e < half.Start[b + 1]; e++)
                         if (half.Sorted[e].CX == x && half.Sorted[e].CZ == z) Probe(half.Sorted[e].Proxy);
                 }
@@ -174,12 +177,13 @@ public sealed partial class PhysicsWorld
 
         void Probe(int s)
         {
-            if (s >= proxyCount || queryMarks[s] == queryStamp) return;
+            if (s >= colliders.Count || queryMarks[s] == queryStamp) return;
             queryMarks[s] = queryStamp;
-            ref var p = ref proxies[s];
+            ref var p = ref colliders.proxies[s];
             if ((p.Trigger && !includeTriggers) || (mask & (1u << p.Layer)) == 0) return;
-            if (!Overlaps(in probe, in p.Shape, colliders[s], colliders[s])) return;
-            results.Add(colliders[s]);
+            var c = colliders.colliders[s];
+            if (!Narrow.Overlaps(in probe, in p.Shape, c, c)) return;
+            results.Add(c);
             added++;
         }
     }
@@ -191,27 +195,24 @@ public sealed partial class PhysicsWorld
     public void GetStaticColliders(List<Collider> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        ResolvePending();
-        for (int i = 0; i < proxyCount; i++)
-            if (proxies[i].Kind == BodyKind.None && !proxies[i].Trigger) results.Add(colliders[i]);
+        colliders.ResolvePending();
+        colliders.GetStatic(results);
         results.Sort(static (a, b) => a.serial.CompareTo(b.serial));
     }
 
     void BeginQuery()
     {
-        if (queryMarks.Length < proxyCount) queryMarks = new int[proxies.Length];
+        if (queryMarks.Length < colliders.Count) queryMarks = new int[colliders.proxies.Length];
         queryStamp++;
     }
 
     /// <summary>Before the first step, or when colliders came or went since, the grid is rebuilt so queries see them.</summary>
     void EnsurePlaced()
     {
-        if (gridBuilt && pending.Count == 0 && !gridStale) return;
-        ResolvePending();
-        BuildGrid();
+        if (broad.IsCurrent && !colliders.HasPending) return;
+        colliders.ResolvePending();
+        broad.BuildGrid(lastDt);
         // The boxes were widened afresh, so the next step must search pairs again.
-        pairsStale = true;
+        broad.PairsStale();
     }
-
-    bool gridStale;
 }

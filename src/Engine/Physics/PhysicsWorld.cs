@@ -1,7 +1,29 @@
+using System.Diagnostics;
 using System.Numerics;
 using Megaphone.Engine.Core;
 
 namespace Megaphone.Engine.Physics;
+
+/// <summary>The named stages of one physics step, in the order they run.</summary>
+public enum PhysicsStage
+{
+    /// <summary>Owners of new colliders, joints, and what nodes and requests changed read into the states.</summary>
+    Read,
+    /// <summary>The general solver's step for the bodies that turn and tumble.</summary>
+    Solver,
+    /// <summary>Characters integrated and colliders placed at their bodies' new poses.</summary>
+    Move,
+    /// <summary>The grid and pair search, when due.</summary>
+    Pairs,
+    /// <summary>Characters pushed out of what they touch; strikes found.</summary>
+    Contacts,
+    /// <summary>Trigger pairs tested against the last step's.</summary>
+    Triggers,
+    /// <summary>Poses written back to the nodes.</summary>
+    Write,
+    /// <summary>Trigger and strike calls delivered to the components.</summary>
+    Deliver,
+}
 
 /// <summary>
 /// The scene's physics: bodies, colliders, triggers, strikes and queries, stepped once per fixed
@@ -37,6 +59,13 @@ namespace Megaphone.Engine.Physics;
 /// <para>Trigger calls per pair and step: the step a pair starts to overlap gets an enter (no
 /// stay), each later step a stay, the first step apart an exit. Enters and stays come first, in
 /// serial order, then exits, then strikes. Only live components are called.</para>
+/// <para>The world is a short script over parts that each own their state and its invariants:
+/// <see cref="CharacterBodies"/> (the characters' states, rest and reads), <see cref="ColliderTable"/>
+/// (colliders, owners, placement), <see cref="BroadPhase"/> (grid and pair search),
+/// <see cref="ContactPass"/> (characters' contacts and strikes), <see cref="TriggerPairs"/>
+/// (trigger tests and their watch), <see cref="SolverBridge"/> (the general solver and joints) and
+/// <see cref="PhysicsEvents"/> (the calls owed). Each stage of a step is timed
+/// (<see cref="StageMilliseconds"/>).</para>
 /// <para>Queries (<see cref="Raycast"/>, <see cref="OverlapSphere"/>) see the colliders as they
 /// were placed by the last step.</para>
 /// </remarks>
@@ -45,16 +74,39 @@ public sealed partial class PhysicsWorld
     /// <summary>A layer mask with every layer.</summary>
     public const int AllLayers = -1;
 
+    /// <summary>Number of physics stages.</summary>
+    public const int StageCount = (int)PhysicsStage.Deliver + 1;
+
+    /// <summary>A kinematic body whose node jumps farther than this in one step (m) is placed there, not swept (a pooled object taken again).</summary>
+    internal const float TeleportDistance = 2f;
+
     readonly Scene scene;
-    readonly uint[] layerMasks = new uint[32];
-    Vector3 gravity = new(0, -9.81f, 0);
+    internal readonly uint[] layerMasks = new uint[32];
+    internal Vector3 gravity = new(0, -9.81f, 0);
     int nextSerial = 1;
-    float lastDt = Time.DefaultFixedStep;
+    internal float lastDt = Time.DefaultFixedStep;
+    int stepStamp;
+    readonly double[] stageMilliseconds = new double[StageCount];
+
+    internal readonly CharacterBodies characters;
+    internal readonly ColliderTable colliders;
+    internal readonly BroadPhase broad;
+    internal readonly ContactPass contacts;
+    internal readonly TriggerPairs triggers;
+    internal readonly SolverBridge solver;
+    internal readonly PhysicsEvents events;
 
     internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
         Array.Fill(layerMasks, uint.MaxValue);
+        characters = new CharacterBodies();
+        colliders = new ColliderTable(this);
+        broad = new BroadPhase(this);
+        contacts = new ContactPass(this);
+        triggers = new TriggerPairs(this);
+        solver = new SolverBridge(this);
+        events = new PhysicsEvents();
     }
 
     /// <summary>The scene this world belongs to.</summary>
@@ -69,16 +121,24 @@ public sealed partial class PhysicsWorld
             if (!MathX.IsFinite(value)) throw new ArgumentException($"{scene.Name}: gravity must be finite, got {value}.", nameof(value));
             gravity = value;
             // Resting characters stand still on the strength of the old pull.
-            Array.Clear(resting, 0, charCount);
-            SolverGravityChanged();
+            characters.EndRest();
+            solver.GravityChanged();
         }
     }
 
     /// <summary>Number of live rigid bodies.</summary>
-    public int BodyCount => charCount + solverCount;
+    public int BodyCount => characters.Count + solver.Count;
 
     /// <summary>Number of live colliders.</summary>
-    public int ColliderCount => proxyCount;
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Pair searches run so far.</summary>
+    internal int PairSearchCount => broad.SearchCount;
+
+    /// <summary>Milliseconds each stage took in the last step, indexed by <see cref="PhysicsStage"/>.</summary>
+    public ReadOnlySpan<double> StageMilliseconds => stageMilliseconds;
+
+    internal int NextSerial() => nextSerial++;
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet (touch, trigger). Default: every pair meets.</summary>
     public bool GetLayerCollision(int a, int b)
@@ -91,7 +151,7 @@ public sealed partial class PhysicsWorld
     public void SetLayerCollision(int a, int b, bool collide)
     {
         CheckLayer(a); CheckLayer(b);
-        pairsStale = true;
+        broad.PairsStale();
         if (collide) { layerMasks[a] |= 1u << b; layerMasks[b] |= 1u << a; }
         else { layerMasks[a] &= ~(1u << b); layerMasks[b] &= ~(1u << a); }
     }
@@ -125,38 +185,70 @@ public sealed partial class PhysicsWorld
     internal void OnLayerChanged(SceneObject obj, int oldLayer)
     {
         _ = oldLayer;
-        int layer = obj.Layer & 31;
-        foreach (var c in obj.Components)
-            if (c is Collider { slot: >= 0 } col)
-            {
-                proxies[col.slot].Layer = (byte)layer;
-                pairsStale = true;
-                SolverLayerChanged(col);
-            }
+        colliders.LayerChanged(obj);
     }
 
-    /// <summary>One fixed step: sync poses from nodes, solve, integrate characters, contacts, triggers, write poses, deliver calls.</summary>
+    /// <summary>One fixed step: read what changed, solve, move, search pairs, contacts, triggers, write poses, deliver calls.</summary>
     internal void Step(float dt)
     {
         lastDt = dt;
-        ResolvePending();
-        SyncJoints();
-        ReserveForColliders();
+        long t0 = Stopwatch.GetTimestamp();
+        colliders.ResolvePending();
+        solver.SyncJoints();
+        Reserve();
         stepStamp++;
-        SyncCharactersIn(dt);
-        SyncSolverIn(dt);
-        SyncCollidersIn();
-        StepSolver(dt);
-        IntegrateCharacters(dt);
-        PlaceColliders();
-        if (pairsStale || escaped || (++stepsOnPairs >= PairReuseSteps && driftedCount * DriftShare >= proxyCount)) { BuildGrid(); FindPairs(); }
-        ResolveContacts();
-        PlaceCharacterColliders();
-        if (escaped) { BuildGrid(); FindPairs(); }
-        TestTriggers();
-        WriteBack();
-        FinishPairs();
-        CollectSolverStrikes();
-        Deliver();
+        if (characters.SyncIn(dt, stepStamp)) colliders.PlaceAllNext();
+        solver.SyncIn(dt);
+        colliders.SyncIn(stepStamp);
+        long t1 = Mark(PhysicsStage.Read, t0);
+        solver.Step(dt);
+        long t2 = Mark(PhysicsStage.Solver, t1);
+        characters.Integrate(dt, gravity);
+        colliders.Place(stepStamp);
+        long t3 = Mark(PhysicsStage.Move, t2);
+        if (broad.SearchDue(colliders.Escaped, colliders.DriftedCount, colliders.Count)) SearchPairs();
+        long t4 = Mark(PhysicsStage.Pairs, t3);
+        contacts.Resolve(stepStamp);
+        colliders.PlacePushed(contacts.Pushed, stepStamp);
+        long t5 = Mark(PhysicsStage.Contacts, t4);
+        // A push that took a collider out of its widened box needs the pairs found again before triggers are tested.
+        if (colliders.Escaped)
+        {
+            SearchPairs();
+            stageMilliseconds[(int)PhysicsStage.Pairs] += Stopwatch.GetElapsedTime(t5).TotalMilliseconds;
+            t5 = Stopwatch.GetTimestamp();
+        }
+        triggers.Test();
+        long t6 = Mark(PhysicsStage.Triggers, t5);
+        characters.WriteBack(stepStamp);
+        solver.WriteBack();
+        contacts.FinishPairs();
+        solver.CollectStrikes();
+        long t7 = Mark(PhysicsStage.Write, t6);
+        events.Deliver();
+        Mark(PhysicsStage.Deliver, t7);
+    }
+
+    void SearchPairs()
+    {
+        broad.BuildGrid(lastDt);
+        broad.FindPairs();
+    }
+
+    long Mark(PhysicsStage stage, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        stageMilliseconds[(int)stage] = (now - since) * 1000.0 / Stopwatch.Frequency;
+        return now;
+    }
+
+    /// <summary>Sizes the per-step buffers to the number of colliders, so that they do not grow during play.</summary>
+    void Reserve()
+    {
+        int n = colliders.Count;
+        contacts.Reserve(n);
+        triggers.Reserve(n);
+        events.Reserve(n);
+        broad.Reserve(n);
     }
 }

@@ -3,7 +3,7 @@ using Megaphone.Engine.Core;
 
 namespace Megaphone.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+internal sealed partial class TriggerPairs
 {
     // A dense crowd of sensors keeps a hundred thousand trigger pairs, and most of them are far from
     // changing: deep inside a sensor or well outside it, between colliders that keep still. Scanning
@@ -67,6 +67,8 @@ public sealed partial class PhysicsWorld
     void BuildWatch()
     {
         int n = candidateCount;
+        int proxyCount = world.colliders.Count;
+        int capacity = world.colliders.proxies.Length;
         if (watched.Length < n)
         {
             int size = candidates.Length;
@@ -78,13 +80,13 @@ public sealed partial class PhysicsWorld
         }
         else Array.Clear(inAlways, 0, n);
         if (pairsOf.Length < 2 * n) pairsOf = new int[2 * candidates.Length];
-        if (pairsStart.Length < proxyCount + 1) pairsStart = new int[proxies.Length + 1];
+        if (pairsStart.Length < proxyCount + 1) pairsStart = new int[capacity + 1];
         if (travelAtWatch.Length < proxyCount)
         {
-            travelAtWatch = new float[proxies.Length];
-            travelNoted = new float[proxies.Length];
-            hot = new byte[proxies.Length];
-            movedNow = new int[proxies.Length];
+            travelAtWatch = new float[capacity];
+            travelNoted = new float[capacity];
+            hot = new byte[capacity];
+            movedNow = new int[capacity];
         }
         Array.Copy(travel, travelAtWatch, proxyCount);
         Array.Copy(travel, travelNoted, proxyCount);
@@ -224,6 +226,27 @@ public sealed partial class PhysicsWorld
             }
         }
         if (count > 1) Array.Sort(due, 0, count);
+        return count;
+    }
+
+    /// <summary>
+    /// <see cref="FindDuePairs"/> before the watch is sorted out: this scan touches every pair, so it
+    /// is kept to loads and one compare.
+    /// </summary>
+    int FindDuePairsInAll()
+    {
+        int n = candidateCount;
+        var cands = candidates.AsSpan(0, n);
+        var budget = budgets.AsSpan(0, n);
+        var flags = overlapFlags.AsSpan(0, n);
+        var moved = travel.AsSpan(0, world.colliders.Count);
+        var due = duePairs;
+        int count = 0;
+        for (int k = 0; k < cands.Length; k++)
+        {
+            ref var c = ref cands[k];
+            if (moved[c.A] + moved[c.B] >= budget[k] || (flags[k] != 0 & c.Stays)) due[count++] = k;
+        }
         return count;
     }
 }

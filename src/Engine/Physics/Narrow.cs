@@ -2,13 +2,14 @@ using System.Numerics;
 
 namespace Megaphone.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>The shape tests of the contact pass and the trigger test.</summary>
+internal static class Narrow
 {
     /// <summary>
     /// How deep a character's sphere or capsule <paramref name="a"/> sinks into <paramref name="b"/>:
     /// the normal points from b toward a, the point lies on b's surface. Negative depth is a gap.
     /// </summary>
-    static bool Penetration(in WorldShape a, in WorldShape b, Collider bCollider, out Vector3 normal, out float depth, out Vector3 point)
+    public static bool Penetration(in WorldShape a, in WorldShape b, Collider bCollider, out Vector3 normal, out float depth, out Vector3 point)
     {
         normal = Vector3.UnitY;
         depth = 0;
@@ -35,7 +36,7 @@ public sealed partial class PhysicsWorld
                 }
                 else d2 = Geometry.SegmentSegment(a.A, a.B, b.A, b.B, out ca, out cb);
                 float r = a.Radius + b.Radius;
-                if (d2 > (r + ContactSkin) * (r + ContactSkin)) return false;
+                if (d2 > (r + ColliderTable.ContactSkin) * (r + ColliderTable.ContactSkin)) return false;
                 float d = MathF.Sqrt(d2);
                 if (d > 1e-6f) normal = (ca - cb) / d;
                 else
@@ -56,7 +57,7 @@ public sealed partial class PhysicsWorld
                 var la = level ? a.A - b.A : Vector3.Transform(a.A - b.A, inv);
                 var lb = level ? a.B - b.A : Vector3.Transform(a.B - b.A, inv);
                 float d2 = Geometry.SegmentBoxLocal(la, lb, b.Half, out var onSeg, out var onBox);
-                if (d2 > (a.Radius + ContactSkin) * (a.Radius + ContactSkin)) return false;
+                if (d2 > (a.Radius + ColliderTable.ContactSkin) * (a.Radius + ColliderTable.ContactSkin)) return false;
                 float d = MathF.Sqrt(d2);
                 Vector3 localNormal;
                 if (d > 1e-6f)
@@ -83,8 +84,8 @@ public sealed partial class PhysicsWorld
                 var tris = bCollider.worldTriangles;
                 if (tris is null) return false;
                 a.Bounds(out var min, out var max);
-                min -= new Vector3(ContactSkin);
-                max += new Vector3(ContactSkin);
+                min -= new Vector3(ColliderTable.ContactSkin);
+                max += new Vector3(ColliderTable.ContactSkin);
                 bool any = false;
                 depth = float.MinValue;
                 for (int t = 0; t + 2 < tris.Length; t += 3)
@@ -94,7 +95,7 @@ public sealed partial class PhysicsWorld
                     var tmax = Vector3.Max(p0, Vector3.Max(p1, p2));
                     if (tmax.X < min.X || tmin.X > max.X || tmax.Y < min.Y || tmin.Y > max.Y || tmax.Z < min.Z || tmin.Z > max.Z) continue;
                     float d2 = Geometry.SegmentTriangle(a.A, a.B, p0, p1, p2, out var onSeg, out var onTri);
-                    if (d2 > (a.Radius + ContactSkin) * (a.Radius + ContactSkin)) continue;
+                    if (d2 > (a.Radius + ColliderTable.ContactSkin) * (a.Radius + ColliderTable.ContactSkin)) continue;
                     float d = MathF.Sqrt(d2);
                     Vector3 n;
                     if (d > 1e-6f) n = (onSeg - onTri) / d;
@@ -113,7 +114,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether two placed shapes overlap (touching counts).</summary>
-    static bool Overlaps(in WorldShape a, in WorldShape b, Collider ca, Collider cb)
+    public static bool Overlaps(in WorldShape a, in WorldShape b, Collider ca, Collider cb)
     {
         if (a.Kind == ShapeKind.Mesh && b.Kind == ShapeKind.Mesh) return false;
         if (a.Kind == ShapeKind.Mesh || (a.Kind == ShapeKind.Box && b.Kind is ShapeKind.Sphere or ShapeKind.Capsule))

@@ -5,12 +5,12 @@ using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
 namespace Megaphone.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+internal sealed partial class SolverBridge
 {
     readonly List<Joint> joints = new();
     bool jointsDirty;
 
-    internal void AddJoint(Joint joint)
+    public void AddJoint(Joint joint)
     {
         if (joint.inWorld) return;
         var own = joint.Object.GetComponent<RigidBody>()
@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
         jointsDirty = true;
     }
 
-    internal void RemoveJoint(Joint joint)
+    public void RemoveJoint(Joint joint)
     {
         if (!joint.inWorld) return;
         Release(joint);
@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Makes the solver's joints match the live joints whose bodies can take them.</summary>
-    void SyncJoints()
+    public void SyncJoints()
     {
         if (!jointsDirty) return;
         jointsDirty = false;

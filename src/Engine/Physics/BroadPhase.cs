@@ -1,0 +1,397 @@
+using System.Numerics;
+using Megaphone.Engine.Core;
+
+namespace Megaphone.Engine.Physics;
+
+/// <summary>
+/// The pair search: one uniform grid over the ground plane, rebuilt when pairs are searched, that
+/// files every collider's widened box under the cells it covers, solids and triggers apart, and
+/// hands the pairs it finds to the contact pass (solids with a character in them) and to the
+/// trigger pairs. Queries walk the same grid.
+/// </summary>
+/// <remarks>
+/// Pairs found stay right while every collider keeps inside its widened box; the search runs
+/// again once one leaves it (<see cref="ColliderTable.Escaped"/>), when colliders, owners, layers
+/// or listeners change (<see cref="PairsStale"/>), or now and then to drop pairs that drifted apart.
+/// </remarks>
+internal sealed class BroadPhase(PhysicsWorld world)
+{
+    /// <summary>Grid cell edge (m): about the size of a character with its sensor.</summary>
+    public const float CellSize = 2.5f;
+
+    /// <summary>Colliders covering more cells than this (ground, big slabs) are tested against everything instead.</summary>
+    const int HugeCells = 256;
+
+    /// <summary>
+    /// Every collider's box in the pair search is widened by <see cref="FatMargin"/> plus the way
+    /// its speed takes it in this many steps. The search runs again as soon as one leaves its
+    /// widened box, or colliders, owners, layers or listeners change.
+    /// </summary>
+    const int ReachSteps = 10;
+
+    /// <summary>
+    /// Pairs found stay right for as long as every collider keeps inside its widened box; after
+    /// this many steps the search runs anyway, to drop the pairs of those that drifted apart,
+    /// provided at least one collider in <see cref="DriftShare"/> was placed anew since.
+    /// </summary>
+    const int PairReuseSteps = 60;
+
+    /// <summary>
+    /// One collider in this many placed anew since the last search makes the periodic search worth
+    /// its cost. A crowd standing at the doors moves a few dozen of its thousands of colliders: the
+    /// pairs a new search would drop are few, and the search alone costs ten frames' work.
+    /// </summary>
+    const int DriftShare = 8;
+
+    /// <summary>How much every box of the pair search is widened beyond its speed's reach (m): room for pushes and turns.</summary>
+    const float FatMargin = 0.1f;
+
+    /// <summary>The most a fast collider's box is widened for its speed (m).</summary>
+    const float MaxSweepMargin = 1.5f;
+
+    bool pairsStale = true;
+    int stepsOnPairs;
+
+    // Grid: one compact item per collider and cell it covers, sorted by bucket; solids and
+    // triggers apart, so that triggers are only paired with what they can meet.
+    internal readonly GridHalf solids = new();
+    internal readonly GridHalf triggers = new();
+    internal int bucketMask = 63;
+    internal int[] huge = new int[16];
+    internal int hugeCount;
+    bool gridBuilt;
+    bool gridStale;
+    bool triggersMeetTriggers;
+
+    // The solids again, one grid per layer that some trigger meets: a sensor then looks only at
+    // the layers it cares for (an officer's detector at people, not at other officers).
+    readonly GridHalf?[] layerGrids = new GridHalf?[32];
+    uint layerGridLayers;
+
+    /// <summary>Pair searches run so far.</summary>
+    public int SearchCount { get; private set; }
+
+    /// <summary>Colliders, owners, layers or listeners changed: the next step searches pairs again.</summary>
+    public void PairsStale() => pairsStale = true;
+
+    /// <summary>Colliders came or went: a query before the next step rebuilds the grid first.</summary>
+    public void GridStale() => gridStale = true;
+
+    /// <summary>Whether the grid holds the colliders as they are (for queries between steps).</summary>
+    public bool IsCurrent => gridBuilt && !gridStale;
+
+    /// <summary>Whether this step must search pairs again; counts the steps the last search has served.</summary>
+    public bool SearchDue(bool escaped, int drifted, int colliders) =>
+        pairsStale || escaped || (++stepsOnPairs >= PairReuseSteps && drifted * DriftShare >= colliders);
+
+    public void Reserve(int colliders)
+    {
+        solids.Reserve(colliders * 2);
+        triggers.Reserve(colliders * 2);
+    }
+
+    internal sealed class GridHalf
+    {
+        public GridItem[] Sorted = new GridItem[256];
+        public int[] Start = new int[65];
+        public int Count;
+
+        /// <summary>Bucket mask of a grid with buckets of its own (the per-layer grids).</summary>
+        public int Mask;
+
+        public void Reserve(int need)
+        {
+            if (need <= Sorted.Length) return;
+            // Leave room to spare: a crowd that packs tighter covers more cells.
+            int n = Sorted.Length;
+            while (n < need * 2) n *= 2;
+            Sorted = new GridItem[n];
+        }
+
+        public void BeginCount(int buckets)
+        {
+            // Room for twice as many buckets, so that a crowd spreading over more cells does not regrow it.
+            if (Start.Length < buckets + 1) Start = new int[buckets * 2 + 1];
+            Array.Clear(Start, 0, buckets + 1);
+            Count = 0;
+        }
+
+        /// <summary>Turns the counts into ends, to be placed from the last item back (see <see cref="CountingSort"/>).</summary>
+        public void EndCount(int buckets)
+        {
+            CountingSort.CountsToEnds(Start.AsSpan(0, buckets + 1));
+            Count = Start[buckets];
+            Reserve(Count);
+        }
+    }
+
+    internal struct GridItem
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public int Proxy;
+        public int Body;
+        public int X0;
+        public int Z0;
+        public int CX;
+        public int CZ;
+        public BodyKind Kind;
+        public byte Layer;
+        public byte Flags;
+    }
+
+    const byte ItemListens = 1;
+    const byte ItemMovable = 2;
+
+    public static int CellHash(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u));
+
+    /// <summary>Widens every collider's box for what it may cover before the next search and files it in the grid.</summary>
+    public void BuildGrid(float dt)
+    {
+        var table = world.colliders;
+        var proxies = table.proxies;
+        int proxyCount = table.Count;
+        var states = world.characters.states;
+        hugeCount = 0;
+        uint triggerLayers = 0;
+        float inv = 1f / CellSize;
+        int cellsTotal = 0;
+        float reach = dt * ReachSteps;
+        for (int i = 0; i < proxyCount; i++)
+        {
+            ref var p = ref proxies[i];
+            // Widen by what the collider may cover before the search runs again, so that the
+            // quick ones (a lunging fighter, a thrown stone) do not force an early search.
+            float speed = p.Kind switch
+            {
+                BodyKind.Character => states[p.Body].Velocity.Length(),
+                BodyKind.Solver => world.solver.PointVelocity(p.Body, p.Shape.Center).Length(),
+                _ => 0f,
+            };
+            var margin = new Vector3(FatMargin + MathF.Min(speed * reach, MaxSweepMargin));
+            p.FatMin = p.Min - margin;
+            p.FatMax = p.Max + margin;
+            int x0 = (int)MathF.Floor(p.FatMin.X * inv), x1 = (int)MathF.Floor(p.FatMax.X * inv);
+            int z0 = (int)MathF.Floor(p.FatMin.Z * inv), z1 = (int)MathF.Floor(p.FatMax.Z * inv);
+            p.X0 = x0;
+            p.Z0 = z0;
+            p.X1 = x1;
+            p.Z1 = z1;
+            if (p.Trigger) triggerLayers |= 1u << p.Layer;
+            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            p.Huge = cells > HugeCells;
+            if (p.Huge)
+            {
+                if (hugeCount == huge.Length) Array.Resize(ref huge, hugeCount * 2);
+                huge[hugeCount++] = i;
+            }
+            else cellsTotal += (int)cells;
+        }
+        int buckets = 64;
+        while (buckets < cellsTotal * 2) buckets *= 2;
+        bucketMask = buckets - 1;
+        solids.BeginCount(buckets);
+        triggers.BeginCount(buckets);
+        // Count per bucket, then place each item straight at its sorted place, from the last back.
+        for (int i = 0; i < proxyCount; i++)
+        {
+            ref var p = ref proxies[i];
+            if (p.Huge) continue;
+            var start = (p.Trigger ? triggers : solids).Start;
+            for (int x = p.X0; x <= p.X1; x++)
+                for (int z = p.Z0; z <= p.Z1; z++) start[CellHash(x, z) & bucketMask]++;
+        }
+        solids.EndCount(buckets);
+        triggers.EndCount(buckets);
+        for (int i = proxyCount - 1; i >= 0; i--)
+        {
+            ref var p = ref proxies[i];
+            if (p.Huge) continue;
+            var half = p.Trigger ? triggers : solids;
+            var start = half.Start;
+            var items = half.Sorted;
+            byte flags = (byte)((p.Listen & Listeners.Trigger) != 0 ? ItemListens : 0);
+            if (table.IsMovable(in p)) flags |= ItemMovable;
+            for (int x = p.X1; x >= p.X0; x--)
+                for (int z = p.Z1; z >= p.Z0; z--)
+                {
+                    ref var e = ref items[--start[CellHash(x, z) & bucketMask]];
+                    e.Min = p.FatMin; e.Max = p.FatMax; e.Proxy = i; e.Body = p.Body; e.Kind = p.Kind; e.Layer = p.Layer; e.Flags = flags;
+                    e.X0 = p.X0; e.Z0 = p.Z0; e.CX = x; e.CZ = z;
+                }
+        }
+        BuildLayerGrids(triggerLayers);
+        triggersMeetTriggers = false;
+        var masks = world.layerMasks;
+        for (int l = 0; l < 32; l++)
+            if ((triggerLayers & (1u << l)) != 0 && (masks[l] & triggerLayers) != 0) triggersMeetTriggers = true;
+        gridBuilt = true;
+        gridStale = false;
+    }
+
+    /// <summary>Copies the solid items of every layer some trigger layer meets into that layer's own grid.</summary>
+    void BuildLayerGrids(uint triggerLayers)
+    {
+        var proxies = world.colliders.proxies;
+        int proxyCount = world.colliders.Count;
+        var masks = world.layerMasks;
+        uint wanted = 0;
+        for (int l = 0; l < 32; l++)
+            if ((triggerLayers & (1u << l)) != 0) wanted |= masks[l];
+        Span<int> cells = stackalloc int[32];
+        cells.Clear();
+        for (int i = 0; i < proxyCount; i++)
+        {
+            ref var p = ref proxies[i];
+            if (p.Huge || p.Trigger || (wanted & (1u << p.Layer)) == 0) continue;
+            cells[p.Layer] += (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
+        }
+        layerGridLayers = 0;
+        for (int l = 0; l < 32; l++)
+        {
+            if (cells[l] == 0) continue;
+            layerGridLayers |= 1u << l;
+            var g = layerGrids[l] ??= new GridHalf();
+            int buckets = 64;
+            while (buckets < cells[l] * 2) buckets *= 2;
+            g.Mask = buckets - 1;
+            g.BeginCount(buckets);
+        }
+        var items = solids.Sorted;
+        for (int k = 0; k < solids.Count; k++)
+        {
+            ref var e = ref items[k];
+            if ((layerGridLayers & (1u << e.Layer)) == 0) continue;
+            var g = layerGrids[e.Layer]!;
+            g.Start[CellHash(e.CX, e.CZ) & g.Mask]++;
+        }
+        for (int l = 0; l < 32; l++)
+            if ((layerGridLayers & (1u << l)) != 0) layerGrids[l]!.EndCount(layerGrids[l]!.Mask + 1);
+        for (int k = solids.Count - 1; k >= 0; k--)
+        {
+            ref var e = ref items[k];
+            if ((layerGridLayers & (1u << e.Layer)) == 0) continue;
+            var g = layerGrids[e.Layer]!;
+            g.Sorted[--g.Start[CellHash(e.CX, e.CZ) & g.Mask]] = e;
+        }
+    }
+
+    /// <summary>Finds every pair whose widened boxes meet and someone can use: contacts with a character, triggers someone listens to.</summary>
+    public void FindPairs()
+    {
+        world.triggers.BeginSearch();
+        world.contacts.BeginSearch();
+        // Something changed that the rest did not see (a collider, layer, owner or setting): all wake.
+        if (pairsStale) world.characters.EndRest();
+        pairsStale = false;
+        stepsOnPairs = 0;
+        world.colliders.NewSearch();
+        SearchCount++;
+        int buckets = bucketMask + 1;
+        var solidItems = solids.Sorted;
+        var triggerItems = triggers.Sorted;
+        var solidStart = solids.Start;
+        var triggerStart = triggers.Start;
+        var masks = world.layerMasks;
+        for (int b = 0; b < buckets; b++)
+        {
+            int s0 = solidStart[b], s1 = solidStart[b + 1];
+            int t0 = triggerStart[b], t1 = triggerStart[b + 1];
+            // Solids with solids: only pairs with a character, where something can give way, are ours
+            // (the solver has the rest).
+            for (int i = s0; i < s1; i++)
+            {
+                ref var a = ref solidItems[i];
+                for (int j = i + 1; j < s1; j++)
+                {
+                    ref var c = ref solidItems[j];
+                    if (((a.Kind == BodyKind.Character) | (c.Kind == BodyKind.Character)) & (((a.Flags | c.Flags) & ItemMovable) != 0) && Meet(in a, in c, masks))
+                    {
+                        bool aFirst = a.Kind == BodyKind.Character;
+                        AddCandidate(aFirst ? a.Proxy : c.Proxy, aFirst ? c.Proxy : a.Proxy, false);
+                    }
+                }
+            }
+            // Triggers with solids, and with each other when some trigger layers meet; only pairs
+            // with a body and with someone listening.
+            for (int i = t0; i < t1; i++)
+            {
+                ref var a = ref triggerItems[i];
+                int hash = CellHash(a.CX, a.CZ);
+                for (uint meets = masks[a.Layer] & layerGridLayers; meets != 0; meets &= meets - 1)
+                {
+                    var g = layerGrids[BitOperations.TrailingZeroCount(meets)]!;
+                    var items = g.Sorted;
+                    int bucket = hash & g.Mask;
+                    for (int j = g.Start[bucket], j1 = g.Start[bucket + 1]; j < j1; j++)
+                    {
+                        ref var c = ref items[j];
+                        if (((a.Kind != BodyKind.None) | (c.Kind != BodyKind.None)) & (((a.Flags | c.Flags) & ItemListens) != 0) && Meet(in a, in c, masks))
+                            AddCandidate(a.Proxy, c.Proxy, true);
+                    }
+                }
+                if (!triggersMeetTriggers) continue;
+                for (int j = i + 1; j < t1; j++)
+                {
+                    ref var c = ref triggerItems[j];
+                    if (((a.Kind != BodyKind.None) | (c.Kind != BodyKind.None)) & (((a.Flags | c.Flags) & ItemListens) != 0) && Meet(in a, in c, masks))
+                        AddCandidate(a.Proxy, c.Proxy, true);
+                }
+            }
+        }
+        var proxies = world.colliders.proxies;
+        int proxyCount = world.colliders.Count;
+        for (int h = 0; h < hugeCount; h++)
+        {
+            int ph = huge[h];
+            for (int k = 0; k < proxyCount; k++)
+            {
+                if (k == ph) continue;
+                if (proxies[k].Huge && k < ph) continue;
+                Consider(ph, k);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The cheap tests, in one branch: same cell; the pair is reported only in the cell holding the
+    /// low corner of the two boxes' overlap; boxes overlap; layers meet; not one body's own colliders.
+    /// </summary>
+    static bool Meet(in GridItem a, in GridItem c, uint[] masks) =>
+        (c.CX == a.CX) & (c.CZ == a.CZ)
+        & (Math.Max(a.X0, c.X0) == a.CX) & (Math.Max(a.Z0, c.Z0) == a.CZ)
+        & (a.Max.X >= c.Min.X) & (c.Max.X >= a.Min.X) & (a.Max.Y >= c.Min.Y) & (c.Max.Y >= a.Min.Y) & (a.Max.Z >= c.Min.Z) & (c.Max.Z >= a.Min.Z)
+        & ((masks[a.Layer] & (1u << c.Layer)) != 0)
+        & !((a.Kind == c.Kind) & (a.Body == c.Body));
+
+    /// <summary>A huge collider against another, tested without the grid.</summary>
+    void Consider(int i, int j)
+    {
+        var proxies = world.colliders.proxies;
+        ref var a = ref proxies[i];
+        ref var b = ref proxies[j];
+        if (a.Kind == BodyKind.None && b.Kind == BodyKind.None) return;
+        if (a.Kind == b.Kind && a.Body == b.Body) return;
+        if ((world.layerMasks[a.Layer] & (1u << b.Layer)) == 0) return;
+        if (a.FatMax.X < b.FatMin.X || b.FatMax.X < a.FatMin.X || a.FatMax.Y < b.FatMin.Y || b.FatMax.Y < a.FatMin.Y || a.FatMax.Z < b.FatMin.Z || b.FatMax.Z < a.FatMin.Z) return;
+        bool trigger = a.Trigger || b.Trigger;
+        // Overlaps nobody listens to are not even tested.
+        if (trigger && ((a.Listen | b.Listen) & Listeners.Trigger) == 0) return;
+        if (!trigger)
+        {
+            // Solids meet here only when a character is involved; the solver handles the rest.
+            if (a.Kind != BodyKind.Character && b.Kind != BodyKind.Character) return;
+            if (a.Kind != BodyKind.Character) (i, j) = (j, i);
+            ref var ch = ref proxies[i];
+            ref var other = ref proxies[j];
+            if (world.characters.states[ch.Body].Kinematic && !world.colliders.IsMovable(in other)) return;
+        }
+        AddCandidate(i, j, trigger);
+    }
+
+    void AddCandidate(int a, int b, bool trigger)
+    {
+        if (trigger) world.triggers.Add(a, b);
+        else world.contacts.Add(a, b);
+    }
+}
