@@ -1,9 +1,7 @@
-using System.Numerics;
 using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
 using Megaphone.Game.Combat;
-using Megaphone.Game.Player;
 
 namespace Megaphone.Game.Police;
 
@@ -34,35 +32,4 @@ public sealed class PoliceDetector : Component
 
     /// <summary>Forgets the last target.</summary>
     public void ResetCurrentTarget() => currentTarget = null;
-}
-
-/// <summary>The volume that follows the player and keeps the player's target on the nearest officer inside it.</summary>
-public sealed class PlayerDetectorForPolices : Component
-{
-    /// <summary>The player's node, followed every frame.</summary>
-    [Required] public Node? playerT;
-
-    /// <summary>The player.</summary>
-    [Required] public PlayerController? playerController;
-
-    /// <inheritdoc/>
-    protected override void OnUpdate() => Node.Position = playerT!.Position;
-
-    /// <inheritdoc/>
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (!other.Object.CompareTag("Police")) return;
-        var player = playerController!;
-        player.policeIsNear = true;
-        var here = Node.Position;
-        var officer = other.Object.Node;
-        if (player.policeTarget is not null && Vector3.Distance(player.policeTarget.Position, here) <= Vector3.Distance(officer.Position, here)) return;
-        player.policeTarget = officer;
-    }
-
-    /// <inheritdoc/>
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.Object.CompareTag("Police")) playerController!.AttackingIsDone();
-    }
 }
