@@ -7,26 +7,6 @@ using static Megaphone.Content.Characters.HumanoidRig;
 
 namespace Megaphone.Content.Characters;
 
-/// <summary>The drawn parts of a figure that its look changes: the top's renderers and the held prop.</summary>
-public sealed class HumanoidBody : Engine.Core.Component
-{
-    /// <summary>The torso renderer (the body's main renderer).</summary>
-    public MeshRenderer? Torso;
-
-    /// <summary>Every renderer in the top's colour: torso, upper arms, and forearms under long sleeves.</summary>
-    public List<MeshRenderer> Top = new();
-
-    /// <summary>The object held in the right hand, if any.</summary>
-    public SceneObject? Prop;
-
-    /// <summary>Puts <paramref name="top"/> on every top renderer: a convinced person's crowd colour.</summary>
-    public void Wear(Material top)
-    {
-        ArgumentNullException.ThrowIfNull(top);
-        foreach (var r in Top) r.Material = top;
-    }
-}
-
 /// <summary>
 /// Builds a humanoid figure: the rig's bone nodes under a root, low-poly parts on the bones in
 /// the outfit's colours, a hand socket and a point above the head, an animator and a rig.

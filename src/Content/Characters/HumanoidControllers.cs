@@ -3,30 +3,6 @@ using static Megaphone.Content.Characters.HumanoidRig;
 
 namespace Megaphone.Content.Characters;
 
-/// <summary>What a convinced person does when it attacks: its attack clip and the events that clip calls.</summary>
-public enum PersonAttack
-{
-    /// <summary>Fists (HitPolice).</summary>
-    Blow,
-    /// <summary>Stones (EnableStone, ThrowStone).</summary>
-    Stone,
-    /// <summary>Fire bottles (EnableCoctail, ThrowCoctail).</summary>
-    Bottle,
-    /// <summary>Shoes (EnableShow, ThrowShoe).</summary>
-    Shoe,
-}
-
-/// <summary>What an officer attacks with.</summary>
-public enum OfficerWeapon
-{
-    /// <summary>Baton blows (HitPeople, HitPlayer).</summary>
-    Baton,
-    /// <summary>Shotgun shots (ShootWithShotgun).</summary>
-    Shotgun,
-    /// <summary>Smoke grenades (ShootWithGrenadeSmoke).</summary>
-    Grenade,
-}
-
 /// <summary>
 /// The animator controllers of the figures, one shared instance per kind, with the parameter,
 /// layer and event names the game's characters use.

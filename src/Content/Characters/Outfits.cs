@@ -3,31 +3,6 @@ using Megaphone.Engine.Rendering;
 
 namespace Megaphone.Content.Characters;
 
-/// <summary>What a figure wears on its head.</summary>
-public enum Headwear
-{
-    /// <summary>Bare head.</summary>
-    None,
-    /// <summary>A round cap with a peak (officers, some players).</summary>
-    Cap,
-    /// <summary>A tall hat (the Quorvel character).</summary>
-    TallHat,
-    /// <summary>Hair: a flattened cap of hair colour.</summary>
-    Hair,
-}
-
-/// <summary>The colours and build of one figure. Colours are 0xRRGGBB.</summary>
-/// <param name="Skin">Head and bare hands.</param>
-/// <param name="Top">Shirt or jacket: torso and upper arms; the part a convinced person's crowd colour replaces.</param>
-/// <param name="LongSleeves">True when the top also covers the forearms.</param>
-/// <param name="Legs">Trousers.</param>
-/// <param name="Shoes">Shoes.</param>
-/// <param name="Head">Headwear.</param>
-/// <param name="HeadColor">Colour of the headwear.</param>
-/// <param name="Height">Scale of the whole figure (1 = 1.75 m).</param>
-/// <param name="Width">Scale of the torso across (1 = average).</param>
-public readonly record struct Outfit(uint Skin, uint Top, bool LongSleeves, uint Legs, uint Shoes, Headwear Head, uint HeadColor, float Height = 1f, float Width = 1f);
-
 /// <summary>
 /// The looks of every role, chosen so each reads at a glance from the high camera: the player in
 /// teal with a red-and-white megaphone, bystanders in muted everyday colours, the crowd in one
