@@ -13,6 +13,14 @@ namespace Megaphone.Content.Characters;
 /// </summary>
 public static class HumanoidBuilder
 {
+    /// <summary>Makes the sleeves follow the torso's material, so one swap recolours the whole top.</summary>
+    public static void ShareTop(HumanoidBody look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        foreach (var r in look.Top)
+            if (r != look.Torso) r.MaterialFrom = look.Torso;
+    }
+
     /// <summary>Position of the hand socket in the right hand's frame (m).</summary>
     static readonly Vector3 GripOffset = new(0, -0.07f, 0.02f);
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Megaphone.Content.Characters;
-using Megaphone.Content.Effects;
 using Megaphone.Engine;
 using Megaphone.Engine.Animation;
 using Megaphone.Engine.Core;
@@ -9,117 +8,10 @@ using Megaphone.Engine.Physics;
 using Megaphone.Engine.Rendering;
 using Megaphone.Engine.UI;
 using Megaphone.Game.Combat;
-using Megaphone.Game.Effects;
 using Megaphone.Game.Player;
 using Megaphone.Game.Police;
 
 namespace Megaphone.Content.City;
-
-/// <summary>
-/// Physics layers of the city. Characters sit on a layer per side, and every trigger volume that
-/// looks for characters sees only the layers it looks for, so a dense crowd of sensors costs
-/// pairs only where something could be found.
-/// </summary>
-public static class CityLayers
-{
-    /// <summary>Ground, buildings, props, items.</summary>
-    public const int Default = 0;
-
-    /// <summary>The convincing zone: sees people.</summary>
-    public const int ZoneSensor = 2;
-
-    /// <summary>Bystanders and the crowd.</summary>
-    public const int People = 3;
-
-    /// <summary>Officers.</summary>
-    public const int Police = 4;
-
-    /// <summary>The player.</summary>
-    public const int Player = 5;
-
-    /// <summary>Officers' detectors: see people and the player.</summary>
-    public const int PoliceSensor = 6;
-
-    /// <summary>People's officer sensors: see officers.</summary>
-    public const int CrowdSensor = 7;
-
-    /// <summary>The player's officer detector: sees officers.</summary>
-    public const int PlayerSensor = 8;
-
-    /// <summary>Loose items and guns lying about.</summary>
-    public const int Items = 9;
-
-    /// <summary>People's pick-up sensors: see items.</summary>
-    public const int ItemSensor = 10;
-
-    /// <summary>Limbs of a dead officer.</summary>
-    public const int DeadLimbs = 13;
-
-    static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor, ItemSensor];
-
-    /// <summary>Sets the layer table of the city.</summary>
-    public static void Apply(PhysicsWorld physics)
-    {
-        foreach (int sensor in Sensors)
-            for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(sensor, layer, false);
-        physics.SetLayerCollision(ZoneSensor, People, true);
-        physics.SetLayerCollision(PoliceSensor, People, true);
-        physics.SetLayerCollision(PoliceSensor, Player, true);
-        physics.SetLayerCollision(CrowdSensor, Police, true);
-        physics.SetLayerCollision(PlayerSensor, Police, true);
-        physics.SetLayerCollision(ItemSensor, Items, true);
-    }
-}
-
-/// <summary>The feedback pools of the city: damage numbers, hit sparks, emoji bursts.</summary>
-public sealed class CityEffects
-{
-    /// <summary>Damage numbers over whoever was hit.</summary>
-    public required DamageTextManager DamageTexts { get; init; }
-
-    /// <summary>Sparks where blows land.</summary>
-    public required HitPaticleManager HitSparks { get; init; }
-
-    /// <summary>Throttled emoji bursts over fighting people.</summary>
-    public required EmojiParticleManager Emojis { get; init; }
-
-    /// <summary>Builds the pools, sized for the largest fights.</summary>
-    public static CityEffects Build(Scene scene, int damageTexts = 32, int sparks = 24, int emojis = 8)
-    {
-        var root = scene.CreateObject("Effects");
-        var texts = root.Add<DamageTextManager>();
-        for (int i = 0; i < damageTexts; i++)
-        {
-            var canvas = scene.CreateObject($"Damage Text {i + 1}", root);
-            canvas.Add(new Canvas { Space = CanvasSpace.World, SortingOrder = 5 });
-            var textObj = scene.CreateObject("Text", canvas);
-            var label = textObj.Add(new TextLabel { FontSize = 30, Color = Color.FromHex(0xFF3B30), Size = new Vector2(160, 40) });
-            // Local units are pixels: the number climbs about 90 px in 1.2 s, fading from 0.5 s.
-            canvas.Add(new DamageText { damageText = label, damageTextT = textObj.Node, maxHeaight = 1500, climbingSpeed = 1100, reducingAlphaSpeed = 1.2f });
-            canvas.GetComponent<Canvas>()!.PixelsPerUnit = 0.08f;
-            texts.damageTexts.Add(label);
-            texts.damageCanvases.Add(canvas);
-            canvas.SetActive(false);
-        }
-        var hits = root.Add<HitPaticleManager>();
-        for (int i = 0; i < sparks; i++)
-        {
-            var spark = ParticleEffects.HitSpark(scene, $"Hit Spark {i + 1}");
-            spark.Node.SetParent(root.Node, keepWorldPose: false);
-            spark.SetActive(false);
-            hits.hitParticles.Add(spark);
-        }
-        var faces = root.Add<EmojiParticleManager>();
-        for (int i = 0; i < emojis; i++)
-        {
-            var burst = i % 2 == 0 ? ParticleEffects.HappyEmoji(scene, $"Emoji {i + 1}") : ParticleEffects.AngryEmoji(scene, $"Emoji {i + 1}");
-            burst.Node.SetParent(root.Node, keepWorldPose: true);
-            burst.SetActive(false);
-            faces.emojiParticles.Add(burst);
-        }
-        return new CityEffects { DamageTexts = texts, HitSparks = hits, Emojis = faces };
-    }
-}
 
 /// <summary>The police of the city: a <see cref="BuildingManager"/> on every building and its guards.</summary>
 public static class CityPolice
@@ -232,21 +124,10 @@ public static class CityPolice
         {
             animator = o.GetComponent<Animator>(), detectorCollider = volume, playerController = player, policeDetector = detector,
             fightDistance = weapon == OfficerWeapon.Baton ? 1.5f : 8f, runSpeed = 3.8f, buildingManager = building,
-            hitPaticleManager = effects.HitSparks, damageTextManager = effects.DamageTexts, fakeShadow = shadow, stoneTaker = prop,
-            gunOutput = rig.HandSocket,
+            fakeShadow = shadow, stoneTaker = prop, gunOutput = rig.HandSocket,
         });
+        effects.Serve(officer);
         detector.policeController = officer;
         return officer;
-    }
-
-    /// <summary>The volume that follows the player and keeps its target on the nearest officer.</summary>
-    public static PlayerDetectorForPolices PlayerDetector(Scene scene, PlayerController player)
-    {
-        var o = scene.CreateObject("Player Detector For Polices");
-        o.Layer = CityLayers.PlayerSensor;
-        o.Node.Position = player.Node.Position;
-        o.Add(new RigidBody { IsKinematic = true, UseGravity = false });
-        o.Add(new SphereCollider { Radius = 3f, IsTrigger = true, Center = new Vector3(0, 0.9f, 0) });
-        return o.Add(new PlayerDetectorForPolices { playerT = player.Node, playerController = player });
     }
 }

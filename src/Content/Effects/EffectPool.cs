@@ -20,14 +20,8 @@ public sealed class EffectPool : Component
         ArgumentNullException.ThrowIfNull(make);
         if (!rings.TryGetValue(make, out var ring))
         {
-            var items = new SceneObject[Math.Max(1, RingSize)];
-            for (int i = 0; i < items.Length; i++)
-            {
-                items[i] = make(Scene, $"Effect {rings.Count}.{i}");
-                items[i].Node.SetParent(Node, keepWorldPose: true);
-                items[i].SetActive(false);
-            }
-            ring = (items, 0);
+            int kind = rings.Count;
+            ring = (EffectStock.Make(Node, Math.Max(1, RingSize), i => make(Scene, $"Effect {kind}.{i}")), 0);
         }
         var fx = ring.Items[ring.Next];
         rings[make] = (ring.Items, (ring.Next + 1) % ring.Items.Length);
