@@ -5,7 +5,7 @@ using Megaphone.Engine.Core;
 
 namespace Megaphone.Game.Combat;
 
-/// <summary>What the player and people share when they take something in hand or choose whom to fight.</summary>
+/// <summary>What the player, people and officers share when they take something in hand, choose whom to fight and face it.</summary>
 public static class CombatRules
 {
     /// <summary>
@@ -42,4 +42,23 @@ public static class CombatRules
     /// </summary>
     public static bool Replaces(Vector3 here, Node? current, Node newcomer) =>
         current is null || Vector3.Distance(here, current.Position) > Vector3.Distance(here, newcomer.Position);
+
+    /// <summary>
+    /// How far past its reach a target must be before a fighter gives up its stance and closes in
+    /// again (m), so a target standing on the edge of reach does not flip the stance every frame.
+    /// </summary>
+    public const float ReachSlack = 0.1f;
+
+    /// <summary>
+    /// Turns <paramref name="fighter"/> toward <paramref name="target"/> by <paramref name="share"/>
+    /// of the way (a rate times the frame time) about the vertical, and returns the rotation it now
+    /// has; <paramref name="look"/> is the rotation that faces the target squarely.
+    /// </summary>
+    public static Quaternion TurnToward(Node fighter, Vector3 target, float share, out Quaternion look)
+    {
+        look = MathX.LookRotation(target - fighter.Position, Vector3.UnitY);
+        var turned = MathX.Nlerp(fighter.Rotation, look, share);
+        fighter.Rotation = turned;
+        return turned;
+    }
 }

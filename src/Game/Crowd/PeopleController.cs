@@ -6,6 +6,7 @@ using Megaphone.Engine.Core;
 using Megaphone.Engine.Navigation;
 using Megaphone.Engine.Physics;
 using Megaphone.Engine.Rendering;
+using Megaphone.Game.Combat;
 using Megaphone.Game.Effects;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Player;
@@ -282,14 +283,13 @@ public sealed partial class PeopleController : Component
             float d = Vector3.Distance(here, there);
             if (d < currentAttackDis)
             {
-                var look = MathX.LookRotation(there - here, Vector3.UnitY);
-                node.Rotation = MathX.Nlerp(node.Rotation, look, 3f * Time.DeltaTime);
+                CombatRules.TurnToward(node, there, 3f * Time.DeltaTime, out _);
                 a.SetBool(isAttacking, true);
                 a.SetBool(isRunning, true);
                 a.SetBool(isSprinting, true);
                 agent!.IsStopped = true;
             }
-            else if (d > currentAttackDis + 0.1f)
+            else if (d > currentAttackDis + CombatRules.ReachSlack)
             {
                 a.SetBool(isAttacking, false);
                 a.SetBool(isRunning, true);

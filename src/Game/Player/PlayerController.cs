@@ -154,47 +154,26 @@ public sealed class PlayerController : Component
         var animator = playerAnimator!;
         if (policeTarget is null || !policeTarget.Object.CompareTag("Police"))
         {
-            isAttacking = false;
-            animator.SetBool(isAttackingId, false);
-            animator.SetBool(runAttackId, false);
-            joystickManager!.attackFactor = 1f;
-            policeTarget = null;
-            policeIsNear = false;
-            SetLayer(1, 0);
+            AttackingIsDone();
             return;
         }
 
         float dt = Time.DeltaTime;
         float d = Vector3.Distance(Node.Position, policeTarget.Position);
         float r = currentAttackDis;
-        if (itsGun)
-        {
-            if (d < r)
-            {
-                isAttacking = true;
-                joystickManager!.attackFactor = 0.7f;
-                TurnToTarget(dt * 10f);
-                animator.SetBool(isAttackingId, true);
-                attackLayerFight = MathX.Lerp(attackLayerFight, 1f, dt * 10f);
-            }
-            else if (d > r + 0.1f)
-            {
-                isAttacking = false;
-                joystickManager!.attackFactor = 1f;
-                animator.SetBool(isAttackingId, false);
-                attackLayerFight = MathX.Lerp(attackLayerFight, 0f, dt * 10f);
-            }
-            SetLayer(3, attackLayerFight);
-            return;
-        }
-
         if (d < r)
         {
             isAttacking = true;
             joystickManager!.attackFactor = 0.7f;
-            TurnToTarget(dt * 6f);
+            // A gun swings round onto its target faster than fists do.
+            CombatRules.TurnToward(Node, policeTarget.Position, dt * (itsGun ? 10f : 6f), out _);
             float drag = joystickManager.dirMag;
-            if (drag < 0.3f)
+            if (itsGun)
+            {
+                animator.SetBool(isAttackingId, true);
+                attackLayerFight = MathX.Lerp(attackLayerFight, 1f, dt * 10f);
+            }
+            else if (drag < 0.3f)
             {
                 animator.SetBool(isAttackingId, true);
                 animator.SetBool(runAttackId, false);
@@ -207,21 +186,16 @@ public sealed class PlayerController : Component
                 attackLayerFight = MathX.Lerp(attackLayerFight, drag * 5f, dt * 10f);
             }
         }
-        else if (d > r + 0.1f)
+        else if (d > r + CombatRules.ReachSlack)
         {
             isAttacking = false;
             joystickManager!.attackFactor = 1f;
             animator.SetBool(isAttackingId, false);
-            animator.SetBool(runAttackId, false);
+            if (!itsGun) animator.SetBool(runAttackId, false);
             attackLayerFight = MathX.Lerp(attackLayerFight, 0f, dt * 10f);
         }
-        SetLayer(1, attackLayerFight);
-    }
-
-    void TurnToTarget(float t)
-    {
-        var look = MathX.LookRotation(policeTarget!.Position - Node.Position, Vector3.UnitY);
-        Node.Rotation = MathX.Nlerp(Node.Rotation, look, t);
+        // A gun's stance lives on its own layer.
+        SetLayer(itsGun ? 3 : 1, attackLayerFight);
     }
 
     void SetLayer(int layer, float weight)
@@ -312,7 +286,7 @@ public sealed class PlayerController : Component
         shootParticle?.Play();
     }
 
-    /// <summary>Ends the fight: called by the detector zone whenever an officer leaves it.</summary>
+    /// <summary>Ends the fight: when the target is gone, and whenever an officer leaves the detector zone.</summary>
     public void AttackingIsDone()
     {
         isAttacking = false;

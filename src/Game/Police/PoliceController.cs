@@ -157,9 +157,7 @@ public sealed class PoliceController : Component
         float d = Vector3.Distance(here, there);
         if (d < fightDistance)
         {
-            var look = MathX.LookRotation(there - here, Vector3.UnitY);
-            var turned = MathX.Nlerp(node.Rotation, look, Time.DeltaTime * 3f);
-            node.Rotation = turned;
+            var turned = CombatRules.TurnToward(node, there, Time.DeltaTime * 3f, out var look);
             if (AngleDegrees(turned, look) < limitRot)
             {
                 a.SetBool(isAttacking, true);
@@ -167,7 +165,7 @@ public sealed class PoliceController : Component
             }
             nav.IsStopped = true;
         }
-        else if (d > fightDistance + 0.1f)
+        else if (d > fightDistance + CombatRules.ReachSlack)
         {
             a.SetBool(isAttacking, false);
             a.SetBool(isRunning, true);
