@@ -132,6 +132,14 @@ public static class HumanoidBuilder
         return root;
     }
 
+    /// <summary>What an officer holds for <paramref name="weapon"/>: a shotgun, a smoke grenade or a baton.</summary>
+    public static SceneObject Weapon(Scene scene, OfficerWeapon weapon) => weapon switch
+    {
+        OfficerWeapon.Shotgun => Shotgun(scene),
+        OfficerWeapon.Grenade => Grenade(scene),
+        _ => Baton(scene),
+    };
+
     /// <summary>A long gun: dark barrel and brown stock, pointing where the hand points.</summary>
     public static SceneObject Shotgun(Scene scene)
     {

@@ -107,12 +107,7 @@ public static class CityPolice
         o.Add(new NavAgent { Radius = 0.4f, Speed = 4f, Acceleration = 12f });
         HumanoidBuilder.Build(o, Outfits.Officer(weapon, random), HumanoidControllers.Officer(weapon));
         var rig = o.GetComponent<Rig>()!;
-        var prop = weapon switch
-        {
-            OfficerWeapon.Shotgun => HumanoidBuilder.Shotgun(scene),
-            OfficerWeapon.Grenade => HumanoidBuilder.Grenade(scene),
-            _ => HumanoidBuilder.Baton(scene),
-        };
+        var prop = HumanoidBuilder.Weapon(scene, weapon);
         HumanoidBuilder.Hold(o.GetComponent<HumanoidBody>()!, prop);
 
         var detectorObj = scene.CreateObject("Police Detector", o);

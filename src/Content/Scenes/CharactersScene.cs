@@ -59,12 +59,7 @@ public static class CharactersScene
         for (int i = 0; i < weapons.Length; i++)
         {
             var o = Figure(scene, pool, $"Officer {i} ({weapons[i]})", new Vector3(0.6f + i * 1.25f, 0, 4.6f), 180, Outfits.Officer(weapons[i], random), HumanoidControllers.Officer(weapons[i]), out var body);
-            HumanoidBuilder.Hold(body, weapons[i] switch
-            {
-                OfficerWeapon.Shotgun => HumanoidBuilder.Shotgun(scene),
-                OfficerWeapon.Grenade => HumanoidBuilder.Grenade(scene),
-                _ => HumanoidBuilder.Baton(scene),
-            });
+            HumanoidBuilder.Hold(body, HumanoidBuilder.Weapon(scene, weapons[i]));
             o.Add(new ShowcaseDirector { Script = ShowcaseDirector.Acts.Officer, Offset = i * 0.53f });
         }
 
