@@ -154,6 +154,8 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         j.Orientation = J(sb.Rotation);
         sb.J = j;
         var body = sb.Body;
+        // The shape slots follow the colliders' slots, which may have outgrown them.
+        if (world.colliders.Count > 0) EnsureShapeSlots(world.colliders.Count - 1);
         for (int i = 0; i < world.colliders.Count; i++)
         {
             ref var p = ref world.colliders.proxies[i];
@@ -175,6 +177,7 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         sb.Position = V(j.Position);
         sb.Rotation = Q(j.Orientation);
         DropJointsOf(sb.Body);
+        if (world.colliders.Count > 0) EnsureShapeSlots(world.colliders.Count - 1);
         for (int i = 0; i < world.colliders.Count; i++)
         {
             var shape = jshapes[i];

@@ -399,3 +399,31 @@ public class MeshGroundTests
         Assert.Contains(e.Faults, f => f.Field == "MeshCollider.body");
     }
 }
+
+public class SolverTwinTests
+{
+    [Fact]
+    public void A_tumbling_body_comes_and_goes_in_a_world_of_many_colliders()
+    {
+        RigidBody body = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            // More colliders than the solver's first table of shape slots holds.
+            for (int i = 0; i < 100; i++) Sensor(s, "Zone" + i, new Vector3(i * 3, 1, 20));
+            var o = s.CreateObject("Falling sensor");
+            o.Node.Position = new Vector3(0, 30, 0);
+            body = o.Add(new RigidBody { Mass = 1 });
+            o.Add(new SphereCollider { Radius = 0.5f, IsTrigger = true });
+        }, dt: Time.DefaultFixedStep);
+        for (int round = 0; round < 2; round++)
+        {
+            float from = body.Node.Position.Y;
+            steps.Frames(10);
+            Assert.True(body.Node.Position.Y < from - 0.1f, $"round {round}: it did not fall");
+            body.Object.SetActive(false);
+            steps.Frames(2);
+            body.Object.SetActive(true);
+        }
+    }
+}
