@@ -474,7 +474,7 @@ public sealed class Animator : Component
             lastRoot = root;
         }
         this.pose!.pending = true;
-        if (this.pose.watched) Scene.Physics.CollidersMayHaveChanged();
+        this.pose.watched?.MarkPoseWaiting();
         poseDue = false;
     }
 

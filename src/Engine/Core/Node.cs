@@ -14,8 +14,11 @@ internal abstract class DeferredPose
     /// <summary>True while rotations wait to be written.</summary>
     internal bool pending;
 
-    /// <summary>A collider hangs below one of its nodes: a new pose changes what physics holds of it.</summary>
-    internal bool watched;
+    /// <summary>
+    /// A node this pose writes whose pose the scene's observers watch (the first one found), or
+    /// null: a new pose is told to them at once as that node's pose change, before anything reads it.
+    /// </summary>
+    internal Node? watched;
 
     /// <summary>Writes the waiting rotations into their nodes. Clears <see cref="pending"/> before it writes.</summary>
     internal abstract void Apply();
@@ -53,15 +56,19 @@ public sealed class Node
     // Whether this node is one of the nodes its deferred pose writes (a bone), not merely below one.
     bool posedByDeferred;
 
-    // A change of this node's local pose (it lies between a collider and its body, or is the
-    // collider's own node) or of its scale (it lies at or above a body's collider) changes what
-    // physics holds of that collider; physics reads every collider again only after such a change.
-    internal bool poseWatch, scaleWatch;
+    // Who hears of which changes of this node (see NodeChange). The scene's observers hear of
+    // those in watch as the node's own (the physics: a node between a collider and its body, or a
+    // scale above a collider), and of those in watchBelow as moves of the watched nodes below it
+    // (the physics: bodies hang below). The watcher (the body the node places) hears of every pose
+    // write and re-parenting. heard is all of them together: the one test a write of a node
+    // nobody watches pays, as most bones of a crowd are.
+    NodeChange watch;
+    NodeChange watchBelow;
+    INodeWatcher? watcher;
+    NodeChange heard;
 
-    // The body this node places, and whether bodies hang below it: physics reads a character's
-    // node again only after that node, or one above it, changed.
-    internal Physics.RigidBody? placesBody;
-    internal bool holdsBodies;
+    /// <summary>What a <see cref="INodeWatcher"/> hears of its node.</summary>
+    internal const NodeChange WatcherHears = NodeChange.Pose | NodeChange.Parent;
 
     internal Node(SceneObject owner) => Object = owner;
 
@@ -116,23 +123,71 @@ public sealed class Node
         if (d is not null && d.pending) d.Apply();
     }
 
-    /// <summary>Marks this node as one whose local pose reaches a collider (see <see cref="poseWatch"/>); a pose that writes it then counts as such a change too.</summary>
-    internal void WatchPose()
+    /// <summary>The changes of this node itself that the scene's observers hear of.</summary>
+    internal NodeChange Watched => watch;
+
+    /// <summary>
+    /// Lets the scene's observers hear of <paramref name="change"/> of this node, for good. Watched
+    /// for its pose, a node that a deferred pose writes has that pose told when it is worked out.
+    /// </summary>
+    internal void Watch(NodeChange change)
     {
-        poseWatch = true;
-        if (posedByDeferred) deferred!.watched = true;
+        watch |= change;
+        heard |= change;
+        if ((change & NodeChange.Pose) != 0 && posedByDeferred) deferred!.watched ??= this;
     }
 
-    /// <summary>Marks every node above this one as having bodies below it (see <see cref="holdsBodies"/>).</summary>
-    internal void MarkHoldersAbove()
+    /// <summary>Watches <paramref name="change"/> of this node and of every node above it, up to the first that watches it already.</summary>
+    internal void WatchUpward(NodeChange change)
     {
-        for (var n = parent; n is not null && !n.holdsBodies; n = n.parent) n.holdsBodies = true;
+        for (var n = this; n is not null && (n.watch & change) != change; n = n.parent) n.Watch(change);
     }
 
-    /// <summary>Marks this node and every node above it as one whose scale reaches a body's collider (see <see cref="scaleWatch"/>).</summary>
-    internal void WatchScaleUpward()
+    /// <summary>
+    /// Lets the observers hear of <paramref name="change"/> of every node above this one, as moves
+    /// of the nodes below them, up to the first node that tells it already. Kept for good.
+    /// </summary>
+    internal void WatchAbove(NodeChange change)
     {
-        for (var n = this; n is not null && !n.scaleWatch; n = n.parent) n.scaleWatch = true;
+        for (var n = parent; n is not null && (n.watchBelow & change) != change; n = n.parent)
+        {
+            n.watchBelow |= change;
+            n.heard |= change;
+        }
+    }
+
+    /// <summary>Makes <paramref name="newWatcher"/> this node's one watcher, in place of any other.</summary>
+    internal void SetWatcher(INodeWatcher newWatcher)
+    {
+        watcher = newWatcher;
+        heard |= WatcherHears;
+    }
+
+    /// <summary>Drops <paramref name="oldWatcher"/> if it is this node's watcher.</summary>
+    internal void DropWatcher(INodeWatcher oldWatcher)
+    {
+        if (watcher != oldWatcher) return;
+        watcher = null;
+        heard = watch | watchBelow;
+    }
+
+    /// <summary>Marks <paramref name="change"/> of this node for whoever hears of it; a node nobody watches for it pays this test alone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Mark(NodeChange change)
+    {
+        if ((heard & change) != 0) Tell(change);
+    }
+
+    /// <summary>A pose was worked out for this watched node but waits to be written: the observers hear of it now, as of the write.</summary>
+    internal void MarkPoseWaiting() => Object.Scene.TellNodeChanged(this, NodeChange.Pose);
+
+    void Tell(NodeChange change)
+    {
+        var own = change & watch;
+        if (own != 0) Object.Scene.TellNodeChanged(this, own);
+        if ((change & WatcherHears) != 0) watcher?.WatchedNodeChanged(this, change & WatcherHears);
+        var below = change & watchBelow;
+        if (below != 0) Object.Scene.TellNodesBelowMoved(this, below);
     }
 
     /// <summary>Puts this node and every node below it under <paramref name="pose"/>, which writes this node's rotation.</summary>
@@ -141,7 +196,7 @@ public sealed class Node
         Settle();
         posedByDeferred = true;
         deferred = pose;
-        if (poseWatch) pose.watched = true;
+        if ((watch & NodeChange.Pose) != 0) pose.watched ??= this;
         for (int i = 0; i < children.Count; i++) children[i].CoverWith(pose);
     }
 
@@ -162,7 +217,7 @@ public sealed class Node
             MathX.ThrowIfNotFinite(value, this, nameof(LocalScale));
             Settle();
             localScale = value;
-            if (scaleWatch) Object.Scene.Physics.CollidersMayHaveChanged();
+            Mark(NodeChange.Scale);
             Touch();
         }
     }
@@ -300,17 +355,7 @@ public sealed class Node
             }
         }
         CoverWith(parent?.deferred);
-        if (placesBody is not null || holdsBodies)
-        {
-            MarkHoldersAbove();
-            Object.Scene.Physics.AllCharactersTouched();
-        }
-        if (scaleWatch || poseWatch)
-        {
-            // Colliders below now hang from other nodes, whose scales they take.
-            if (scaleWatch) parent?.WatchScaleUpward();
-            Object.Scene.Physics.CollidersMayHaveChanged();
-        }
+        Mark(NodeChange.Parent);
         Touch(force: true);
         Object.Scene.RefreshActivation(Object);
     }
@@ -340,9 +385,7 @@ public sealed class Node
 
     void Touch(bool force = false)
     {
-        if (poseWatch) Object.Scene.Physics.CollidersMayHaveChanged();
-        placesBody?.NodeTouched();
-        if (holdsBodies) Object.Scene.Physics.AllCharactersTouched();
+        Mark(NodeChange.Pose);
         if (worldStale && !force) return;
         MarkStale(this);
     }

@@ -159,8 +159,6 @@ public sealed partial class Scene
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
-    internal void OnLayerChanged(SceneObject obj, int oldLayer) => Physics.OnLayerChanged(obj, oldLayer);
-
     /// <inheritdoc/>
     public override string ToString() => Name;
 }

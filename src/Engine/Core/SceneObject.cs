@@ -63,9 +63,8 @@ public sealed class SceneObject
             if ((uint)value > 31 && Scene.IsLoaded)
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{Path}: physics layer must be 0 to 31.");
             if (layer == value) return;
-            int old = layer;
             layer = value;
-            Scene.OnLayerChanged(this, old);
+            Node.Mark(NodeChange.Layer);
         }
     }
 
@@ -178,11 +177,8 @@ public sealed class SceneObject
     internal void LiveChanged()
     {
         liveStamp = Scene.NextLiveStamp();
-        if (hostsPhysics) Scene.Physics.CollidersMayHaveChanged();
+        Node.Mark(NodeChange.Activation);
     }
-
-    /// <summary>A collider or a rigid body has been on this object: what its components listen to matters to physics.</summary>
-    internal bool hostsPhysics;
 
     /// <inheritdoc/>
     public override string ToString() => Path;

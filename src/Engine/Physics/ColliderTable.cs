@@ -101,7 +101,7 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
         }
         int s = count++;
         c.slot = s;
-        c.Object.hostsPhysics = true;
+        c.Node.Watch(PhysicsWorld.HostChanges);
         SlotsChanged();
         c.serial = world.NextSerial();
         colliders[s] = c;
@@ -276,8 +276,8 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
     /// </summary>
     static void Watch(Node colliderNode, Node bodyNode)
     {
-        for (var n = colliderNode; n is not null && n != bodyNode; n = n.Parent) n.WatchPose();
-        colliderNode.WatchScaleUpward();
+        for (var n = colliderNode; n is not null && n != bodyNode; n = n.Parent) n.Watch(PhysicsWorld.ColliderPoseChanges);
+        colliderNode.WatchUpward(PhysicsWorld.ColliderScaleChanges);
     }
 
     void DetachOwner(int s)

@@ -10,10 +10,10 @@ public sealed partial class PhysicsWorld
     internal void AddBody(RigidBody rb)
     {
         if (rb.slot >= 0) return;
-        rb.Object.hostsPhysics = true;
+        rb.Node.Watch(HostChanges);
         var node = rb.Node;
-        node.placesBody = rb;
-        node.MarkHoldersAbove();
+        node.SetWatcher(rb);
+        node.WatchAbove(HolderChanges);
         characters.AllTouched();
         rb.depth = 0;
         for (var n = node.Parent; n is not null; n = n.Parent) rb.depth++;
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
         colliders.OwnerLeft(kind, s, last);
         rb.slot = -1;
         rb.kind = BodyKind.None;
-        if (rb.Node.placesBody == rb) rb.Node.placesBody = null;
+        rb.Node.DropWatcher(rb);
         characters.AllTouched();
     }
 

@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld
         triggers = new TriggerPairs(this);
         solver = new SolverBridge(this);
         events = new PhysicsEvents();
+        scene.AddNodeObserver(this);
     }
 
     /// <summary>The scene this world belongs to.</summary>
@@ -182,9 +183,8 @@ public sealed partial class PhysicsWorld
         root.GetComponentsInChildren(results, includeInactive);
     }
 
-    internal void OnLayerChanged(SceneObject obj, int oldLayer)
+    internal void OnLayerChanged(SceneObject obj)
     {
-        _ = oldLayer;
         colliders.LayerChanged(obj);
     }
 

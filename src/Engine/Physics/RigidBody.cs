@@ -42,7 +42,7 @@ public enum RotationLock
 /// <para>A kinematic body is moved only by its node or by <see cref="MovePosition"/> /
 /// <see cref="MoveRotation"/>; it ignores gravity and forces and pushes dynamic bodies out of its way.</para>
 /// </remarks>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, INodeWatcher
 {
     internal BodyKind kind;
     internal int slot = -1;
@@ -250,10 +250,11 @@ public sealed class RigidBody : Component
         WakeUp();
     }
 
-    /// <summary>This body's node, or a node above it, changed its pose.</summary>
-    internal void NodeTouched()
+    /// <summary>This body's node was written (the next step reads it) or re-parented (every body is read again).</summary>
+    void INodeWatcher.WatchedNodeChanged(Node node, NodeChange change)
     {
-        if (kind == BodyKind.Character) Scene.Physics.CharacterTouched(slot);
+        if ((change & NodeChange.Parent) != 0) Scene.Physics.BodiesMoved(node, change);
+        else if (kind == BodyKind.Character) Scene.Physics.CharacterTouched(slot);
     }
 
     internal Vector3 StoredVelocity { get => velocity; set => velocity = value; }
