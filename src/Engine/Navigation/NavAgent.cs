@@ -52,9 +52,9 @@ public sealed class NavAgent : Component
     internal bool tidyKnown;
     internal Vector2 tidyFrom, tidyNext, tidyAfter;
     internal int tidyCount, tidyNeed;
-    // Where the physics last kept this agent's body among its characters (−1 when not one), so
-    // that reading its velocity needs no look at the body while it stays there.
-    internal int bodySlot = -1;
+    // Where the physics last kept this agent's body, so that reading its velocity needs no look
+    // at the body while it stays there.
+    internal BodyHandle bodyHandle;
 
     Vector3 destination;
     bool hasDestination;
@@ -178,6 +178,7 @@ public sealed class NavAgent : Component
     protected override void OnActivate()
     {
         body = GetComponent<RigidBody>();
+        bodyHandle = BodyHandle.None;
         node = Node;
         placed = false;
         if (hasDestination) destinationDirty = true;
@@ -199,7 +200,7 @@ public sealed class NavAgent : Component
         Prefetch.Object(body, 2);
     }
 
-    /// <summary>Starts loading what planning and steering read next: the node and the path (a body's velocity is read from the physics by its kept slot).</summary>
+    /// <summary>Starts loading what planning and steering read next: the node and the path (a body's velocity is read from the physics by its kept handle).</summary>
     internal void PrefetchState()
     {
         Prefetch.Object(node, 3);

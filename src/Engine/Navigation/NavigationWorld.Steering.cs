@@ -85,8 +85,8 @@ public sealed partial class NavigationWorld
     bool[] waited = new bool[16];
     bool[] waiting = new bool[16];
     float[] fallSpeed = new float[16];
-    // The physics slot of an agent's character body (−1 for none or another kind), read with its velocity.
-    int[] characterSlot = new int[16];
+    // The physics handle of an agent's body (none without one), read with its velocity.
+    Physics.BodyHandle[] bodyHandle = new Physics.BodyHandle[16];
     int[] order = new int[16];
     int[] cellOf = new int[16];
     int[] nearCache = [];
@@ -117,7 +117,7 @@ public sealed partial class NavigationWorld
         Array.Resize(ref waited, capacity);
         Array.Resize(ref waiting, capacity);
         Array.Resize(ref fallSpeed, capacity);
-        Array.Resize(ref characterSlot, capacity);
+        Array.Resize(ref bodyHandle, capacity);
         Array.Resize(ref order, capacity);
         Array.Resize(ref cellOf, capacity);
         Array.Resize(ref sortedX, capacity + Lanes);
@@ -134,20 +134,18 @@ public sealed partial class NavigationWorld
     {
         var p3 = a.position;
         pos[i] = new Vector2(p3.X, p3.Z);
-        characterSlot[i] = -1;
+        bodyHandle[i] = default;
         if (a.body is { } b)
         {
             var physics = Scene.Physics;
-            Vector3 bv;
-            if (physics.IsCharacterAt(a.bodySlot, b)) bv = physics.CharacterVelocity(a.bodySlot);
-            else
+            if (!physics.TryGetVelocity(a.bodyHandle, out var bv))
             {
                 bv = b.VelocityIn(physics);
-                a.bodySlot = b.kind == Physics.BodyKind.Character ? b.slot : -1;
+                a.bodyHandle = physics.HandleOf(b);
             }
             a.velocity = new Vector2(bv.X, bv.Z);
             fallSpeed[i] = bv.Y;
-            characterSlot[i] = a.bodySlot;
+            bodyHandle[i] = a.bodyHandle;
         }
         vel[i] = a.velocity;
         rad[i] = a.Radius;
@@ -271,8 +269,9 @@ public sealed partial class NavigationWorld
             if (Keeps(i, v))
             {
                 // Most of a crowd at rest: its velocity, body and facing stay as read, so the
-                // agent and its body are not loaded again; the body is driven by its kept slot.
-                physics.SetCharacterVelocity(characterSlot[i], new Vector3(v.X, fallSpeed[i], v.Y));
+                // agent and its body are not loaded again; the body is driven by its kept handle.
+                var drive = new Vector3(v.X, fallSpeed[i], v.Y);
+                if (!physics.SetVelocity(bodyHandle[i], drive)) agents[i].body!.SetVelocityIn(physics, drive);
                 next[i] = p;
                 continue;
             }
@@ -409,7 +408,7 @@ public sealed partial class NavigationWorld
     /// Whether the move pass leaves agent <paramref name="i"/>, steered to <paramref name="v"/>,
     /// as it read it: the same velocity, too slow to turn for, on a character body (see <see cref="Steer"/>).
     /// </summary>
-    bool Keeps(int i, Vector2 v) => v == vel[i] && characterSlot[i] >= 0 && v.LengthSquared() < MinFacingSpeed2;
+    bool Keeps(int i, Vector2 v) => v == vel[i] && !bodyHandle[i].IsNone && v.LengthSquared() < MinFacingSpeed2;
 
     static void Face(NavAgent a, Vector2 v, float dt)
     {

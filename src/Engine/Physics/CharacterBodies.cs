@@ -139,9 +139,6 @@ internal sealed class CharacterBodies
     /// <summary>Something changed that no rest took into account: every character moves again.</summary>
     public void EndRest() => Array.Clear(resting, 0, count);
 
-    /// <summary>Whether <paramref name="rb"/> is the character in <paramref name="slot"/>, told without reading the body.</summary>
-    public bool IsAt(int slot, RigidBody rb) => (uint)slot < (uint)count && ReferenceEquals(bodies[slot], rb);
-
     public Vector3 Velocity(int slot) => states[slot].Velocity;
 
     public void SetVelocity(int slot, Vector3 v)

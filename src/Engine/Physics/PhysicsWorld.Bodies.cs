@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld
             last = solver.Count - 1;
             solver.RemoveBody(rb);
         }
+        PlacesLeft(kind, s, last);
         colliders.OwnerLeft(kind, s, last);
         rb.slot = -1;
         rb.kind = BodyKind.None;
@@ -80,21 +81,8 @@ public sealed partial class PhysicsWorld
         else if (rb.kind == BodyKind.Solver) solver.SetVelocity(rb, v);
     }
 
-    /// <summary>
-    /// <see cref="SetVelocity"/> for the character in <paramref name="slot"/>: a caller that kept
-    /// the slot leaves the body object unread.
-    /// </summary>
+    /// <summary><see cref="SetVelocity(RigidBody, Vector3)"/> for the character in <paramref name="slot"/>, leaving the body object unread.</summary>
     internal void SetCharacterVelocity(int slot, Vector3 v) => characters.SetVelocity(slot, v);
-
-    /// <summary>
-    /// Whether <paramref name="rb"/> is the character in <paramref name="slot"/>, told without
-    /// reading the body: a caller that remembers where a body was finds it there until bodies are
-    /// added or removed, and then asks the body again.
-    /// </summary>
-    internal bool IsCharacterAt(int slot, RigidBody rb) => characters.IsAt(slot, rb);
-
-    /// <summary>The velocity of the character in <paramref name="slot"/>, as <see cref="GetVelocity"/> gives it.</summary>
-    internal Vector3 CharacterVelocity(int slot) => characters.Velocity(slot);
 
     internal Vector3 GetAngularVelocity(RigidBody rb) => rb.kind == BodyKind.Solver ? solver.AngularVelocity(rb) : rb.kind == BodyKind.Character ? Vector3.Zero : rb.StoredAngularVelocity;
 

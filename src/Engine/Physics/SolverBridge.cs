@@ -48,6 +48,9 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
 
     /// <summary>Number of live solver bodies.</summary>
     public int Count => solverCount;
+
+    /// <summary>The body in <paramref name="slot"/>, 0 to <see cref="Count"/> − 1.</summary>
+    public RigidBody BodyAt(int slot) => solvers[slot].Body;
     int dynamicSolverCount;
     bool twinsChanged;
     RigidBodyShape?[] jshapes = new RigidBodyShape?[64];

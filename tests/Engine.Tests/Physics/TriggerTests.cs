@@ -412,6 +412,39 @@ public class TriggerTests
     }
 
     /// <summary>
+    /// A collider two nodes below its body, a hand on an arm: a change of the arm between steps
+    /// moves the hand's collider on the body, and the sensor it brings the hand into hears of it.
+    /// </summary>
+    [Theory]
+    [InlineData("the arm moved")]
+    [InlineData("the arm went over to the body's other side")]
+    public void A_change_to_a_node_between_a_collider_and_its_body_is_seen_at_the_next_step(string change)
+    {
+        SceneObject arm = null!, side = null!;
+        Recorder heard = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            var body = s.CreateObject("Body");
+            body.Add(new RigidBody { UseGravity = false, RotationLock = RotationLock.All });
+            side = s.CreateObject("Side", body);
+            side.Node.LocalPosition = new Vector3(2, 0, 0);
+            arm = s.CreateObject("Arm", body);
+            arm.Node.LocalPosition = new Vector3(0, 1, 0);
+            var hand = s.CreateObject("Hand", arm);
+            hand.Node.LocalPosition = new Vector3(0, 0, 0.5f);
+            hand.Add(new SphereCollider { Radius = 0.2f });
+            heard = Sensor(s, "Zone", new Vector3(2, 1, 0.5f), 0.5f).Object.GetComponent<Recorder>()!;
+        }, dt: Step);
+        steps.Seconds(0.5f);
+        Assert.Equal(0, heard.Enters);
+
+        if (change == "the arm moved") arm.Node.LocalPosition = new Vector3(2, 1, 0);
+        else arm.Node.SetParent(side.Node, keepWorldPose: false);
+        steps.Frames(3);
+        Assert.True(heard.Enters > 0, $"{change}: the sensor heard nothing");
+    }
+
+    /// <summary>
     /// A crowd of walkers with sensors that has come to rest: the pair search is not run again
     /// every second for nothing, and a walker that then sets off through the crowd is still met
     /// by every sensor it enters.
