@@ -20,6 +20,15 @@ public class NodeChangeTests
 
     sealed class Plain : Component;
 
+    /// <summary>A new scene with a <see cref="Listener"/> among its observers (after the physics).</summary>
+    static (Scene Scene, Listener Listener) Observed()
+    {
+        var scene = new Scene();
+        var listener = new Listener();
+        scene.AddNodeObserver(listener);
+        return (scene, listener);
+    }
+
     const NodeChange Everything = NodeChange.Pose | NodeChange.Scale | NodeChange.Parent | NodeChange.Activation | NodeChange.Layer;
 
     static void Change(SceneObject o, string how, Node elsewhere)
@@ -54,9 +63,7 @@ public class NodeChangeTests
     [InlineData("same layer", "")]
     public void A_watched_node_tells_the_observers_each_change_and_an_unwatched_one_tells_nothing(string how, string expected)
     {
-        var scene = new Scene();
-        var listener = new Listener();
-        scene.AddNodeObserver(listener);
+        var (scene, listener) = Observed();
         var elsewhere = scene.CreateObject("Elsewhere").Node;
         var watched = scene.CreateObject("Watched");
         var plain = scene.CreateObject("Plain");
@@ -74,9 +81,7 @@ public class NodeChangeTests
     [Fact]
     public void Each_hears_only_what_it_watches_for_whom_it_watches()
     {
-        var scene = new Scene();
-        var listener = new Listener();
-        scene.AddNodeObserver(listener);
+        var (scene, listener) = Observed();
         var top = scene.CreateObject("Top");
         var middle = scene.CreateObject("Middle", top);
         var body = scene.CreateObject("Body", middle);
@@ -113,9 +118,7 @@ public class NodeChangeTests
     [Fact]
     public void Watching_upward_and_above_reaches_every_node_to_the_root()
     {
-        var scene = new Scene();
-        var listener = new Listener();
-        scene.AddNodeObserver(listener);
+        var (scene, listener) = Observed();
         var a = scene.CreateObject("A");
         var b = scene.CreateObject("B", a);
         var c = scene.CreateObject("C", b);
