@@ -181,6 +181,7 @@ public sealed class Node
     /// <summary>A pose was worked out for this watched node but waits to be written: the observers hear of it now, as of the write.</summary>
     internal void MarkPoseWaiting() => Object.Scene.TellNodeChanged(this, NodeChange.Pose);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Tell(NodeChange change)
     {
         var own = change & watch;

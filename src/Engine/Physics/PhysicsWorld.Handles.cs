@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
     /// The velocity (m/s) of the body <paramref name="handle"/> refers to, as <see cref="RigidBody.Velocity"/>
     /// gives it. False, with a zero velocity, when the handle is stale or none: ask the body instead.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetVelocity(BodyHandle handle, out Vector3 velocity)
     {
         int s = CharacterIsAt(handle);
@@ -50,9 +51,10 @@ public sealed partial class PhysicsWorld
     /// stale or none: set the body's instead.
     /// </summary>
     /// <exception cref="ArgumentException">The velocity is not finite.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool SetVelocity(BodyHandle handle, Vector3 velocity)
     {
-        if (!MathX.IsFinite(velocity)) throw new ArgumentException($"{scene.Name}: a body's velocity must be finite, got {velocity}.", nameof(velocity));
+        if (!MathX.IsFinite(velocity)) RefuseVelocity(velocity);
         int s = CharacterIsAt(handle);
         if (s >= 0)
         {
@@ -80,6 +82,10 @@ public sealed partial class PhysicsWorld
         var generations = solverGenerations;
         return s < (uint)solver.Count && s < (uint)generations.Length && generations[s] == handle.Generation ? solver.BodyAt((int)s) : null;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void RefuseVelocity(Vector3 velocity) =>
+        throw new ArgumentException($"{scene.Name}: a body's velocity must be finite, got {velocity}.", nameof(velocity));
 
     bool TryGetSolverVelocity(BodyHandle handle, out Vector3 velocity)
     {
