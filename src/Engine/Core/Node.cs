@@ -123,6 +123,12 @@ public sealed class Node
         if (d is not null && d.pending) d.Apply();
     }
 
+    /// <summary>The one watcher of this node, or null.</summary>
+    internal INodeWatcher? Watcher => watcher;
+
+    /// <summary>Whether changes of this node reach watched nodes below it.</summary>
+    internal bool HoldsBodiesBelow => watchBelow != 0;
+
     /// <summary>The changes of this node itself that the scene's observers hear of.</summary>
     internal NodeChange Watched => watch;
 

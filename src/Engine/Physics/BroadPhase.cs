@@ -150,7 +150,7 @@ internal sealed class BroadPhase(PhysicsWorld world)
     {
         var table = world.colliders;
         var proxies = table.proxies;
-        int proxyCount = table.Count;
+        int proxyCount = table.Settled;
         var states = world.characters.states;
         hugeCount = 0;
         uint triggerLayers = 0;
@@ -233,7 +233,7 @@ internal sealed class BroadPhase(PhysicsWorld world)
     void BuildLayerGrids(uint triggerLayers)
     {
         var proxies = world.colliders.proxies;
-        int proxyCount = world.colliders.Count;
+        int proxyCount = world.colliders.Settled;
         var masks = world.layerMasks;
         uint wanted = 0;
         for (int l = 0; l < 32; l++)
@@ -340,7 +340,7 @@ internal sealed class BroadPhase(PhysicsWorld world)
             }
         }
         var proxies = world.colliders.proxies;
-        int proxyCount = world.colliders.Count;
+        int proxyCount = world.colliders.Settled;
         for (int h = 0; h < hugeCount; h++)
         {
             int ph = huge[h];

@@ -58,6 +58,7 @@ internal sealed class CharacterBodies
     // Kinematic characters follow their nodes, and take a velocity from each step's move: every step reads them.
     int[] kinematic = new int[64];
     int kinematicCount;
+    bool kinematicStale;
     // While physics writes nodes itself, what it writes is already what it holds.
     bool writingNodes;
 
@@ -72,7 +73,6 @@ internal sealed class CharacterBodies
     public int Add(RigidBody rb)
     {
         var node = rb.Node;
-        allTouched = true;
         if (count == states.Length)
         {
             Array.Resize(ref states, count * 2);
@@ -97,6 +97,9 @@ internal sealed class CharacterBodies
         states[s].Written = states[s].Position;
         states[s].HasWritten = true;
         ApplySettings(rb);
+        touched[s] = 0;
+        placeAt[s] = 0;
+        Touched(s);
         return s;
     }
 
@@ -104,16 +107,29 @@ internal sealed class CharacterBodies
     public int Remove(int s)
     {
         int last = --count;
+        // The one that leaves is read no more; the one that moves keeps its place in the reading.
+        if (touched[s] != 0) DropTouched(s);
         if (s != last)
         {
             states[s] = states[last];
             resting[s] = resting[last];
+            placeAt[s] = placeAt[last];
             bodies[s] = bodies[last];
             bodies[s].slot = s;
+            touched[s] = touched[last];
+            touched[last] = 0;
+            if (touched[s] != 0) touchedSlots[touchedSlots.AsSpan(0, touchedCount).IndexOf(last)] = s;
         }
         bodies[last] = null!;
-        allTouched = true;
+        kinematicStale = true;
         return last;
+    }
+
+    void DropTouched(int s)
+    {
+        int at = touchedSlots.AsSpan(0, touchedCount).IndexOf(s);
+        touchedSlots[at] = touchedSlots[--touchedCount];
+        touched[s] = 0;
     }
 
     public void ApplySettings(RigidBody rb)
@@ -122,6 +138,7 @@ internal sealed class CharacterBodies
         c.InvMass = rb.IsKinematic ? 0 : 1f / rb.Mass;
         c.Drag = rb.Drag;
         c.Gravity = rb.UseGravity;
+        if (c.Kinematic != rb.IsKinematic) kinematicStale = true;
         c.Kinematic = rb.IsKinematic;
     }
 
@@ -180,6 +197,7 @@ internal sealed class CharacterBodies
         if (allTouched)
         {
             allTouched = false;
+            kinematicStale = false;
             kinematicCount = 0;
             writingNodes = true;
             for (int i = 0; i < count; i++)
@@ -191,6 +209,13 @@ internal sealed class CharacterBodies
             Array.Clear(touched, 0, count);
             touchedCount = 0;
             return true;
+        }
+        if (kinematicStale)
+        {
+            kinematicStale = false;
+            kinematicCount = 0;
+            for (int i = 0; i < count; i++)
+                if (states[i].Kinematic) kinematic[kinematicCount++] = i;
         }
         for (int k = 0; k < kinematicCount; k++) Touched(kinematic[k]);
         writingNodes = true;

@@ -37,6 +37,7 @@ public abstract class Collider : Component
     internal RigidBody? attachedBody;
     internal Vector3[]? worldTriangles;
     bool isTrigger;
+    bool transient;
     Vector3 center;
     float friction = 0.6f;
     float bounciness;
@@ -49,6 +50,24 @@ public abstract class Collider : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
+            if (slot >= 0) Scene.Physics.Reattach(this);
+        }
+    }
+
+    /// <summary>
+    /// A collider that comes and goes or rushes about — a bullet, a thrown stone, a burn volume, a
+    /// held or flying item — is tested on its own against everything each step instead of joining
+    /// the pair search, so that its coming, going, and leaving the box the search widened for it
+    /// cost the rest of the world nothing. It meets, triggers and strikes as any other. Default:
+    /// false. Changing it ends the collider's current contacts silently.
+    /// </summary>
+    public bool Transient
+    {
+        get => transient;
+        set
+        {
+            if (transient == value) return;
+            transient = value;
             if (slot >= 0) Scene.Physics.Reattach(this);
         }
     }

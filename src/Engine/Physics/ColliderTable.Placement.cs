@@ -98,7 +98,8 @@ internal sealed partial class ColliderTable
     /// <summary>Slot <paramref name="i"/>'s shape may have changed this step: its core is read again.</summary>
     void NoteChanged(int i, int stepStamp)
     {
-        if (changedStamp[i] == stepStamp) return;
+        // Transient colliders are tested afresh every step: the pair search's lists know nothing of them.
+        if (i >= settled || changedStamp[i] == stepStamp) return;
         changedStamp[i] = stepStamp;
         changedSlots[changedCount++] = i;
         if (driftStamp[i] == searchStamp) return;
@@ -106,12 +107,13 @@ internal sealed partial class ColliderTable
         driftedCount++;
     }
 
-    /// <summary>Reads static colliders and the offsets of body colliders from their nodes.</summary>
+    /// <summary>Reads static colliders and the offsets of body colliders from their nodes; transient ones every step.</summary>
     public void SyncIn(int stepStamp)
     {
         if (!syncAll)
         {
             for (int k = 0; k < staticCount; k++) SyncStatic(staticSlots[k], stepStamp);
+            for (int i = settled; i < count; i++) SyncCollider(i, stepStamp);
             return;
         }
         syncAll = false;
@@ -120,36 +122,43 @@ internal sealed partial class ColliderTable
         staticCount = 0;
         for (int i = 0; i < count; i++)
         {
-            ref var p = ref proxies[i];
-            var col = colliders[i];
-            var node = col.Node;
-            var bodyObj = col.attachedBody?.Object ?? col.Object;
-            if (p.ListenStamp != col.Object.liveStamp || p.ListenBodyStamp != bodyObj.liveStamp)
+            if (i < settled && proxies[i].Kind == BodyKind.None) staticSlots[staticCount++] = i;
+            SyncCollider(i, stepStamp);
+        }
+    }
+
+    /// <summary>Reads what collider <paramref name="i"/> listens to, and its place: a static one's in the world, a body's on its body.</summary>
+    void SyncCollider(int i, int stepStamp)
+    {
+        ref var p = ref proxies[i];
+        var col = colliders[i];
+        var node = col.Node;
+        var bodyObj = col.attachedBody?.Object ?? col.Object;
+        if (p.ListenStamp != col.Object.liveStamp || p.ListenBodyStamp != bodyObj.liveStamp)
+        {
+            p.ListenStamp = col.Object.liveStamp;
+            p.ListenBodyStamp = bodyObj.liveStamp;
+            byte listen = Listeners.Of(col);
+            if (listen != p.Listen)
             {
-                p.ListenStamp = col.Object.liveStamp;
-                p.ListenBodyStamp = bodyObj.liveStamp;
-                byte listen = Listeners.Of(col);
-                if (listen != p.Listen) { p.Listen = listen; world.broad.PairsStale(); }
+                p.Listen = listen;
+                if (i < settled) world.broad.PairsStale();
             }
-            if (p.Kind == BodyKind.None)
+        }
+        if (p.Kind == BodyKind.None) SyncStatic(i, stepStamp);
+        else if (p.OnBodyNode) p.Scale = node.LossyScale;
+        else
+        {
+            var bodyNode = col.attachedBody!.Node;
+            if (node.Parent == bodyNode)
             {
-                staticSlots[staticCount++] = i;
-                SyncStatic(i, stepStamp);
+                // A direct child: its local pose is already the offset, no world pose needed.
+                var bs = bodyNode.LossyScale;
+                p.RelPos = node.LocalPosition * bs;
+                p.RelRot = node.LocalRotation;
+                p.Scale = node.LocalScale * bs;
             }
-            else if (p.OnBodyNode) p.Scale = node.LossyScale;
-            else
-            {
-                var bodyNode = col.attachedBody!.Node;
-                if (node.Parent == bodyNode)
-                {
-                    // A direct child: its local pose is already the offset, no world pose needed.
-                    var bs = bodyNode.LossyScale;
-                    p.RelPos = node.LocalPosition * bs;
-                    p.RelRot = node.LocalRotation;
-                    p.Scale = node.LocalScale * bs;
-                }
-                else ComputeRelative(i, col.attachedBody!);
-            }
+            else ComputeRelative(i, col.attachedBody!);
         }
     }
 
@@ -167,7 +176,7 @@ internal sealed partial class ColliderTable
         p.Shape = col.ComputeShape(pos, rot, scale);
         p.Shape.Bounds(out p.Min, out p.Max);
         staticMoved[i] = stepStamp;
-        LastStaticMove = stepStamp;
+        if (i < settled) LastStaticMove = stepStamp;
         if (!p.Trigger) world.solver.StaticMoved(i);
     }
 
@@ -175,14 +184,14 @@ internal sealed partial class ColliderTable
     public void Place(int stepStamp)
     {
         escaped = false;
-        if (indexStale) { BuildIndex(); placeAll = true; }
+        if (indexStale) BuildIndex();
         changedCount = 0;
         placedByIndex = !placeAll;
         placeAll = false;
         if (!placedByIndex)
         {
             // Every collider is placed: any may have moved.
-            driftedCount = count;
+            driftedCount = settled;
             for (int i = 0; i < count; i++)
             {
                 var kind = proxies[i].Kind;
@@ -212,6 +221,9 @@ internal sealed partial class ColliderTable
                 PlaceSolverCollider(solverProxies[k]);
                 NoteChanged(solverProxies[k], stepStamp);
             }
+            // A transient collider of a character at rest is placed all the same: it is tested afresh.
+            for (int i = settled; i < count; i++)
+                if (proxies[i].Kind == BodyKind.Character) PlaceCharacterCollider(i);
         }
         // Static colliders moved by their nodes (zones that follow someone) count too. The list of
         // them is as fresh as the slots: any change to who owns a slot reads every collider first.
@@ -255,7 +267,7 @@ internal sealed partial class ColliderTable
         p.Shape.B += pos;
         p.Min = cache.Min + pos;
         p.Max = cache.Max + pos;
-        escaped |= IsOutsideFat(in p);
+        escaped |= i < settled && IsOutsideFat(in p);
     }
 
     void PlaceSolverCollider(int i)
@@ -269,7 +281,7 @@ internal sealed partial class ColliderTable
         }
         p.Shape = colliders[i].ComputeShape(pos, rot, p.Scale);
         p.Shape.Bounds(out p.Min, out p.Max);
-        escaped |= IsOutsideFat(in p);
+        escaped |= i < settled && IsOutsideFat(in p);
     }
 
     /// <summary>Whether two placements differ by less than a step at rest may (<see cref="CharacterBodies.RestShift"/> on every axis).</summary>
@@ -299,7 +311,7 @@ internal sealed partial class ColliderTable
                 p.Shape.B += d;
                 p.Min += d;
                 p.Max += d;
-                escaped |= IsOutsideFat(in p);
+                escaped |= i < settled && IsOutsideFat(in p);
                 NoteChanged(i, stepStamp);
             }
         }

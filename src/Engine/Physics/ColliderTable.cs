@@ -53,8 +53,11 @@ internal struct ShapeCache
 /// of them this step may have moved.
 /// </summary>
 /// <remarks>
-/// Invariants: slots 0 .. <see cref="Count"/> − 1 are live and <c>colliders[s].slot == s</c>; a
-/// removed collider's slot is filled by the last one. A proxy's <see cref="Proxy.Body"/> is the
+/// Invariants: slots 0 .. <see cref="Count"/> − 1 are live and <c>colliders[s].slot == s</c>.
+/// The settled colliders, those the pair search files, hold slots 0 .. <see cref="Settled"/> − 1;
+/// the transient ones (<see cref="Collider.Transient"/>) the slots above. A transient collider
+/// comes and goes at the top without moving a settled one; a settled one that leaves is replaced by
+/// the last settled one, whose place the last transient one takes. A proxy's <see cref="Proxy.Body"/> is the
 /// owner's slot in the part of its <see cref="Proxy.Kind"/>. A collider whose owner is not yet
 /// known waits in <see cref="pending"/> until the next step or query.
 /// </remarks>
@@ -64,6 +67,7 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
     internal Proxy[] proxies = new Proxy[64];
     ShapeCache[] shapeCaches = new ShapeCache[64];
     int count;
+    int settled;
 
     /// <summary>The step in which each static collider (by slot) was last moved by its node.</summary>
     internal int[] staticMoved = new int[64];
@@ -74,14 +78,41 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
     /// <summary>Number of live colliders.</summary>
     public int Count => count;
 
-    /// <summary>Whether colliders wait for their owners.</summary>
-    public bool HasPending => pending.Count > 0;
+    /// <summary>Number of settled colliders: slots 0 .. Settled − 1, those the pair search files.</summary>
+    public int Settled => settled;
 
-    /// <summary>A collider or body came, went or changed owner: the next step reads every collider again and files the slots anew.</summary>
-    void SlotsChanged()
+    /// <summary>Whether settled colliders wait for their owners (a query must then file them first).</summary>
+    public bool HasPendingSettled
     {
-        syncAll = true;
+        get
+        {
+            foreach (var c in pending)
+                if (c.slot >= 0 && c.slot < settled) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A collider or body came, went or changed owner in slot <paramref name="s"/>: the next step
+    /// files the slots anew, and reads every collider again unless the slot is a transient one's.
+    /// </summary>
+    void SlotsChanged(int s)
+    {
+        if (s < settled) syncAll = true;
         indexStale = true;
+    }
+
+    /// <summary>Moves the collider in slot <paramref name="from"/> to the free slot <paramref name="to"/>.</summary>
+    void MoveSlot(int from, int to)
+    {
+        proxies[to] = proxies[from];
+        shapeCaches[to] = shapeCaches[from];
+        staticMoved[to] = staticMoved[from];
+        driftStamp[to] = driftStamp[from];
+        colliders[to] = colliders[from];
+        colliders[to].slot = to;
+        colliders[from] = null!;
+        world.solver.ProxyMoved(from, to);
     }
 
     public void Add(Collider c)
@@ -99,10 +130,16 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
             Array.Resize(ref staticMoved, count * 2);
             Array.Resize(ref driftStamp, count * 2);
         }
-        int s = count++;
+        bool transient = c.Transient;
+        // A settled collider joins below the transient ones: the first of them moves up to make room.
+        if (!transient && count > settled) MoveSlot(settled, count);
+        int s = transient ? count : settled;
+        count++;
+        if (!transient) settled++;
         c.slot = s;
-        c.Node.Watch(PhysicsWorld.HostChanges);
-        SlotsChanged();
+        // A transient collider's listeners are read every step; a settled one's after a change.
+        if (!transient) c.Node.Watch(PhysicsWorld.HostChanges);
+        SlotsChanged(s);
         c.serial = world.NextSerial();
         colliders[s] = c;
         proxies[s] = new Proxy
@@ -120,6 +157,7 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
         };
         shape.Bounds(out proxies[s].Min, out proxies[s].Max);
         pending.Add(c);
+        if (transient) return;
         world.broad.GridStale();
         world.broad.PairsStale();
     }
@@ -128,26 +166,31 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
     {
         int s = c.slot;
         if (s < 0) return;
+        if (s >= settled)
+        {
+            DetachOwner(s);
+            // Only transient slots move: what the pair search holds stays as it is.
+            int top = --count;
+            if (s != top) MoveSlot(top, s);
+            else colliders[top] = null!;
+            c.slot = -1;
+            c.attachedBody = null;
+            SlotsChanged(count);
+            return;
+        }
         // Slots are about to move: the last step's overlaps are kept by collider first.
         world.triggers.KeepOverlaps();
         DetachOwner(s);
+        int lastSettled = --settled;
+        if (s != lastSettled) MoveSlot(lastSettled, s);
+        else colliders[s] = null!;
         int last = --count;
-        if (s != last)
-        {
-            proxies[s] = proxies[last];
-            shapeCaches[s] = shapeCaches[last];
-            staticMoved[s] = staticMoved[last];
-            driftStamp[s] = driftStamp[last];
-            colliders[s] = colliders[last];
-            colliders[s].slot = s;
-            world.solver.ProxyMoved(last, s);
-        }
-        colliders[last] = null!;
+        if (last != lastSettled) MoveSlot(last, lastSettled);
         c.slot = -1;
         c.attachedBody = null;
         world.broad.GridStale();
         world.broad.PairsStale();
-        SlotsChanged();
+        SlotsChanged(0);
     }
 
     /// <summary>Size, offset or material changed: the shape is rebuilt, contacts go on.</summary>
@@ -169,18 +212,43 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
             if (c is Collider { slot: >= 0 } col)
             {
                 proxies[col.slot].Layer = (byte)layer;
-                world.broad.PairsStale();
+                if (col.slot < settled) world.broad.PairsStale();
             }
+    }
+
+    /// <summary>
+    /// Whether what listens on <paramref name="obj"/> reaches a settled collider: one on it, or one
+    /// of the body on it. A transient collider's listeners are read every step anyway.
+    /// </summary>
+    public bool HostsSettled(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is Collider { slot: >= 0 } col && col.slot < settled) return true;
+            if (c is RigidBody { slot: >= 0 } rb && OwnsSettled(rb.kind, rb.slot)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the body in slot <paramref name="body"/> of <paramref name="kind"/> owns a settled collider.</summary>
+    public bool OwnsSettled(BodyKind kind, int body)
+    {
+        for (int i = 0; i < settled; i++)
+            if (proxies[i].Kind == kind && proxies[i].Body == body) return true;
+        return false;
     }
 
     /// <summary>Colliders already live below a body that just came now belong to it.</summary>
     public void AdoptBelow(RigidBody rb)
     {
-        SlotsChanged();
         scratch.Clear();
         rb.Object.GetComponentsInChildren(scratch, includeInactive: false);
         foreach (var c in scratch)
-            if (c.slot >= 0) pending.Add(c);
+            if (c.slot >= 0)
+            {
+                pending.Add(c);
+                SlotsChanged(c.slot);
+            }
         scratch.Clear();
     }
 
@@ -200,9 +268,12 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
                 DetachOwner(i);
                 pending.Add(colliders[i]);
             }
-            else if (p.Body == last) p.Body = s;
+            else if (p.Body == last)
+            {
+                p.Body = s;
+                SlotsChanged(i);
+            }
         }
-        SlotsChanged();
     }
 
     static bool ShapeIsSound(in WorldShape s)
@@ -242,8 +313,8 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
         var c = colliders[s];
         ref var p = ref proxies[s];
         shapeCaches[s].Valid = false;
-        world.broad.PairsStale();
-        SlotsChanged();
+        if (s < settled) world.broad.PairsStale();
+        SlotsChanged(s);
         c.attachedBody = owner;
         p.Trigger = c.IsTrigger;
         if (owner is null)
@@ -263,7 +334,8 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
         p.Kind = owner.kind;
         p.Body = owner.slot;
         p.OnBodyNode = owner.Object == c.Object;
-        Watch(c.Node, owner.Node);
+        // A transient collider's place on its body is read every step: no node needs watching for it.
+        if (s < settled) Watch(c.Node, owner.Node);
         ComputeRelative(s, owner);
         if (owner.kind == BodyKind.Solver) world.solver.AttachCollider(s, owner);
     }
@@ -282,7 +354,7 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
 
     void DetachOwner(int s)
     {
-        SlotsChanged();
+        SlotsChanged(s);
         ref var p = ref proxies[s];
         if (p.Kind == BodyKind.Solver) world.solver.DetachCollider(s);
         else if (p.Kind == BodyKind.None) world.solver.RemoveStatic(s);

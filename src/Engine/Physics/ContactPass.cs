@@ -91,16 +91,33 @@ internal sealed class ContactPass(PhysicsWorld world)
     public void Add(int a, int b)
     {
         if (contactCount == contacts.Length) Array.Resize(ref contacts, contactCount * 2);
+        contacts[contactCount++] = Pair(a, b);
+    }
+
+    /// <summary>The pair of character collider <paramref name="a"/> and collider <paramref name="b"/>, as the pass reads it.</summary>
+    ContactPair Pair(int a, int b)
+    {
         var table = world.colliders;
         ref var pa = ref table.proxies[a];
         ref var pb = ref table.proxies[b];
-        contacts[contactCount++] = new ContactPair
+        return new ContactPair
         {
             A = a, B = b, CharA = pa.Body,
             Other = pb.Kind switch { BodyKind.Character => pb.Body, BodyKind.None => ~b, _ => OtherIsSolver },
             Heard = ((pa.Listen | pb.Listen) & Listeners.Strike) != 0,
             Firm = !table.IsMovable(in pb),
         };
+    }
+
+    /// <summary>
+    /// Resolves a pair with a transient collider in it, found afresh this step: after the settled
+    /// pairs, both passes at once, whatever rests.
+    /// </summary>
+    public void ResolveTransient(int a, int b)
+    {
+        var pair = Pair(a, b);
+        ResolveContact(in pair, 0);
+        if (IsFirm(in pair)) ResolveContact(in pair, 1);
     }
 
     public void Resolve(int step)
@@ -131,7 +148,7 @@ internal sealed class ContactPass(PhysicsWorld world)
                     firm[firmCount++] = k;
                 }
                 if (resting[cand.CharA] != 0 && IsQuiet(in cand)) continue;
-                ResolveContact(k, pass);
+                ResolveContact(in cand, pass);
             }
         }
     }
@@ -155,7 +172,7 @@ internal sealed class ContactPass(PhysicsWorld world)
         for (int pass = 0; pass < 2; pass++)
         {
             for (int k = NextDue(0); k >= 0; k = NextDue(k + 1))
-                if (pass == 0 || IsFirm(in contacts[k])) ResolveContact(k, pass);
+                if (pass == 0 || IsFirm(in contacts[k])) ResolveContact(in contacts[k], pass);
         }
         dueMode = false;
     }
@@ -205,11 +222,10 @@ internal sealed class ContactPass(PhysicsWorld world)
         }
     }
 
-    void ResolveContact(int k, int pass)
+    void ResolveContact(in ContactPair cand, int pass)
     {
         var table = world.colliders;
         var states = world.characters.states;
-        ref var cand = ref contacts[k];
         ref var pa = ref table.proxies[cand.A];
         ref var pb = ref table.proxies[cand.B];
         ref var ca = ref states[pa.Body];

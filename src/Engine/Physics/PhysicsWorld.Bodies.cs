@@ -13,8 +13,8 @@ public sealed partial class PhysicsWorld
         rb.Node.Watch(HostChanges);
         var node = rb.Node;
         node.SetWatcher(rb);
-        node.WatchAbove(HolderChanges);
-        characters.AllTouched();
+        // A kinematic body is read from its node every step: what it hangs from need not say it moved.
+        if (!rb.IsKinematic) node.WatchAbove(HolderChanges);
         rb.depth = 0;
         for (var n = node.Parent; n is not null; n = n.Parent) rb.depth++;
         if (rb.IsCharacter)
@@ -50,7 +50,6 @@ public sealed partial class PhysicsWorld
         rb.slot = -1;
         rb.kind = BodyKind.None;
         rb.Node.DropWatcher(rb);
-        characters.AllTouched();
     }
 
     /// <summary>The body changed what kind it is (rotation locks): it leaves and joins again.</summary>
@@ -62,8 +61,14 @@ public sealed partial class PhysicsWorld
 
     internal void OnBodyChanged(RigidBody rb)
     {
-        broad.PairsStale();
-        characters.AllTouched();
+        // Whether it gives way decides which of its settled pairs are searched; transient ones are tested afresh anyway.
+        if (colliders.OwnsSettled(rb.kind, rb.slot))
+        {
+            broad.PairsStale();
+            characters.AllTouched();
+        }
+        else if (rb.kind == BodyKind.Character) characters.Touched(rb.slot);
+        if (!rb.IsKinematic) rb.Node.WatchAbove(HolderChanges);
         if (rb.kind == BodyKind.Character) characters.ApplySettings(rb);
         else if (rb.kind == BodyKind.Solver) solver.ApplySettings(rb);
     }

@@ -26,7 +26,10 @@ public sealed partial class PhysicsWorld : INodeObserver
         if ((change & NodeChange.Layer) != 0) OnLayerChanged(node.Object);
         // Colliders below now hang from other nodes, whose scales they take.
         if ((change & NodeChange.Parent) != 0 && (node.Watched & NodeChange.Scale) != 0) node.Parent?.WatchUpward(ColliderScaleChanges);
-        if ((change & ~NodeChange.Layer) != 0) CollidersMayHaveChanged();
+        var reach = change & ~NodeChange.Layer;
+        // What listens on an object that hosts only transient colliders is read every step anyway.
+        if (reach == NodeChange.Activation && !colliders.HostsSettled(node.Object)) reach = 0;
+        if (reach != 0) CollidersMayHaveChanged();
     }
 
     void INodeObserver.NodesBelowMoved(Node node, NodeChange change) => BodiesMoved(node, change);
@@ -37,6 +40,13 @@ public sealed partial class PhysicsWorld : INodeObserver
     /// </summary>
     internal void BodiesMoved(Node node, NodeChange change)
     {
+        // A body whose node holds no other body moves alone.
+        if ((change & NodeChange.Parent) != 0 && node.Watcher is RigidBody rb && !node.HoldsBodiesBelow)
+        {
+            if (!rb.IsKinematic) node.WatchAbove(HolderChanges);
+            if (rb.kind == BodyKind.Character) characters.Touched(rb.slot);
+            return;
+        }
         if ((change & NodeChange.Parent) != 0) node.WatchAbove(HolderChanges);
         AllCharactersTouched();
     }

@@ -82,6 +82,8 @@ public sealed partial class PhysicsWorld
             else { tCell = nextZ; nextZ += tDeltaZ; cz += stepZ; }
             if (tCell > best || float.IsInfinity(tCell)) break;
         }
+        // Transient colliders are in no grid: each is tried.
+        for (int s = colliders.Settled; s < colliders.Count; s++) RayTest(s, origin, d, mask, ref best, ref bestSlot, ref bestNormal);
         if (bestSlot < 0) return false;
         hit = new RaycastHit(colliders.colliders[bestSlot], origin + d * best, bestNormal, best);
         return true;
@@ -173,6 +175,7 @@ public sealed partial class PhysicsWorld
                         if (half.Sorted[e].CX == x && half.Sorted[e].CZ == z) Probe(half.Sorted[e].Proxy);
                 }
         }
+        for (int s = colliders.Settled; s < colliders.Count; s++) Probe(s);
         return added;
 
         void Probe(int s)
@@ -209,7 +212,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Before the first step, or when colliders came or went since, the grid is rebuilt so queries see them.</summary>
     void EnsurePlaced()
     {
-        if (broad.IsCurrent && !colliders.HasPending) return;
+        if (broad.IsCurrent && !colliders.HasPendingSettled) return;
         colliders.ResolvePending();
         broad.BuildGrid(lastDt);
         // The boxes were widened afresh, so the next step must search pairs again.

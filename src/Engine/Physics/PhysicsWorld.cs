@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
     internal readonly BroadPhase broad;
     internal readonly ContactPass contacts;
     internal readonly TriggerPairs triggers;
+    internal readonly TransientPairs transients;
     internal readonly SolverBridge solver;
     internal readonly PhysicsEvents events;
 
@@ -105,6 +106,7 @@ public sealed partial class PhysicsWorld
         broad = new BroadPhase(this);
         contacts = new ContactPass(this);
         triggers = new TriggerPairs(this);
+        transients = new TransientPairs(this);
         solver = new SolverBridge(this);
         events = new PhysicsEvents();
         scene.AddNodeObserver(this);
@@ -206,9 +208,11 @@ public sealed partial class PhysicsWorld
         characters.Integrate(dt, gravity);
         colliders.Place(stepStamp);
         long t3 = Mark(PhysicsStage.Move, t2);
-        if (broad.SearchDue(colliders.Escaped, colliders.DriftedCount, colliders.Count)) SearchPairs();
+        if (broad.SearchDue(colliders.Escaped, colliders.DriftedCount, colliders.Settled)) SearchPairs();
+        transients.Find();
         long t4 = Mark(PhysicsStage.Pairs, t3);
         contacts.Resolve(stepStamp);
+        transients.ResolveContacts();
         colliders.PlacePushed(contacts.Pushed, stepStamp);
         long t5 = Mark(PhysicsStage.Contacts, t4);
         // A push that took a collider out of its widened box needs the pairs found again before triggers are tested.
@@ -219,6 +223,7 @@ public sealed partial class PhysicsWorld
             t5 = Stopwatch.GetTimestamp();
         }
         triggers.Test();
+        transients.TestTriggers();
         long t6 = Mark(PhysicsStage.Triggers, t5);
         characters.WriteBack(stepStamp);
         solver.WriteBack();

@@ -67,7 +67,7 @@ internal sealed partial class TriggerPairs
     void BuildWatch()
     {
         int n = candidateCount;
-        int proxyCount = world.colliders.Count;
+        int proxyCount = world.colliders.Settled;
         int capacity = world.colliders.proxies.Length;
         if (watched.Length < n)
         {
@@ -239,7 +239,7 @@ internal sealed partial class TriggerPairs
         var cands = candidates.AsSpan(0, n);
         var budget = budgets.AsSpan(0, n);
         var flags = overlapFlags.AsSpan(0, n);
-        var moved = travel.AsSpan(0, world.colliders.Count);
+        var moved = travel.AsSpan(0, world.colliders.Settled);
         var due = duePairs;
         int count = 0;
         for (int k = 0; k < cands.Length; k++)

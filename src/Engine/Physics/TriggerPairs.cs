@@ -166,7 +166,7 @@ internal sealed partial class TriggerPairs(PhysicsWorld world)
     {
         var table = world.colliders;
         var proxies = table.proxies;
-        int proxyCount = table.Count;
+        int proxyCount = table.Settled;
         world.events.BeginTriggers();
         bool lostCores = cores.Length < proxyCount;
         // The watch lists know the slots there were when they were made.

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Physics;
+using Megaphone.Engine.Tests.Support;
+using static Megaphone.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Megaphone.Engine.Tests.Physics;
+
+public class TransientTests
+{
+    const float Step = Time.DefaultFixedStep;
+
+    /// <summary>A small kinematic sensor body that a test moves by hand, as a bullet is moved.</summary>
+    static RigidBody Bullet(Scene s, Vector3 at, bool transient)
+    {
+        var o = s.CreateObject("Bullet");
+        o.Node.Position = at;
+        var rb = o.Add(new RigidBody { IsKinematic = true, UseGravity = false, RotationLock = RotationLock.All });
+        o.Add(new SphereCollider { Radius = 0.1f, IsTrigger = true, Transient = transient });
+        o.Add<Recorder>();
+        return rb;
+    }
+
+    /// <summary>A falling stone: an upright body with a solid sphere.</summary>
+    static RigidBody Stone(Scene s, Vector3 at, bool transient)
+    {
+        var o = s.CreateObject("Stone");
+        o.Node.Position = at;
+        var rb = o.Add(new RigidBody { Mass = 0.3f, RotationLock = RotationLock.All });
+        o.Add(new SphereCollider { Radius = 0.15f, Transient = transient });
+        o.Add<Recorder>();
+        return rb;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sensor_flying_through_a_zone_and_a_walker_is_heard_entering_staying_and_leaving_once(bool transient)
+    {
+        RigidBody bullet = null!, walker = null!;
+        SphereCollider zone = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            zone = Sensor(s, "Zone", new Vector3(0, 1, 0), 1.5f);
+            walker = Walker(s, "Walker", new Vector3(4, 0, 0));
+            bullet = Bullet(s, new Vector3(-6, 1, 0), transient);
+        }, dt: Step);
+        for (int i = 0; i < 60; i++)
+        {
+            bullet.MovePosition(bullet.Node.Position + new Vector3(0.25f, 0, 0));
+            steps.Frames(1);
+        }
+        var heard = bullet.Object.Rec();
+        Assert.Equal(new[] { "enter Zone", "exit Zone", "enter Walker", "exit Walker" }, heard.Log.Where(l => !l.StartsWith("stay", StringComparison.Ordinal)));
+        Assert.Equal(1, zone.Object.Rec().Enters);
+        Assert.Equal(1, zone.Object.Rec().Exits);
+        Assert.True(zone.Object.Rec().Stays > 5, $"the zone heard {zone.Object.Rec().Stays} stays");
+        Assert.Equal(1, walker.Object.Rec().Exits);
+    }
+
+    [Fact]
+    public void Transient_colliders_coming_going_and_rushing_about_run_no_pair_search()
+    {
+        RigidBody bullet = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            for (int i = 0; i < 20; i++) Walker(s, "Walker" + i, new Vector3(i * 1.5f - 15, 0, 3));
+            for (int i = 0; i < 10; i++) Sensor(s, "Zone" + i, new Vector3(i * 3 - 15, 1, -3));
+            bullet = Bullet(s, new Vector3(-15, 1, 0), transient: true);
+        }, dt: Step);
+        // Long enough for the walkers to settle and the first searches to have run.
+        steps.Frames(100);
+        var physics = steps.Scene.Physics;
+        int searches = physics.PairSearchCount;
+        var heard = bullet.Object.Rec();
+        for (int round = 0; round < 6; round++)
+        {
+            bullet.Object.SetActive(false);
+            steps.Frames(1);
+            bullet.Node.Position = new Vector3(-15, 1, round % 2 == 0 ? -3 : 3);
+            bullet.Object.SetActive(true);
+            for (int i = 0; i < 30; i++)
+            {
+                bullet.MovePosition(bullet.Node.Position + new Vector3(1, 0, 0));
+                steps.Frames(1);
+            }
+            bullet.IsKinematic = !bullet.IsKinematic;
+            bullet.IsKinematic = !bullet.IsKinematic;
+        }
+        Assert.Equal(searches, physics.PairSearchCount);
+        Assert.True(heard.Enters >= 30, $"the bullet heard {heard.Enters} enters along its runs");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stone_dropped_on_the_ground_strikes_it_once_and_comes_to_rest_on_top(bool transient)
+    {
+        RigidBody stone = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s).Add<Recorder>();
+            stone = Stone(s, new Vector3(0, 3, 0), transient);
+        }, dt: Step);
+        steps.Seconds(2);
+        Assert.Equal(1, stone.Object.Rec().Strikes);
+        Assert.Equal("Ground", stone.Object.Rec().LastStrike.Other.Object.Name);
+        Assert.InRange(stone.Node.Position.Y, 0.1f, 0.2f);
+    }
+
+    [Fact]
+    public void A_transient_stone_falling_on_a_walker_is_pushed_off_it_and_the_walker_gives_way()
+    {
+        RigidBody stone = null!, walker = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            walker = Walker(s, "Walker", Vector3.Zero, mass: 0.3f);
+            stone = Stone(s, new Vector3(0.3f, 3, 0), transient: true);
+            stone.Mass = 70;
+        }, dt: Step);
+        steps.Seconds(3);
+        var apart = stone.Node.Position - walker.Node.Position;
+        apart.Y = 0;
+        Assert.True(apart.Length() >= 0.35f + 0.15f - 0.02f || stone.Node.Position.Y > 1.7f, $"stone at {stone.Node.Position}, walker at {walker.Node.Position}");
+        Assert.True(walker.Object.Rec().Strikes >= 1);
+    }
+
+    [Fact]
+    public void A_settled_collider_leaving_keeps_what_the_transient_ones_overlap()
+    {
+        RigidBody bullet = null!;
+        SphereCollider gone = null!, kept = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            gone = Sensor(s, "Gone", new Vector3(10, 1, 10));
+            kept = Sensor(s, "Kept", new Vector3(0, 1, 0), 2);
+            bullet = Bullet(s, new Vector3(0, 1, 0), transient: true);
+        }, dt: Step);
+        steps.Frames(5);
+        gone.Object.SetActive(false);
+        steps.Frames(5);
+        var rec = bullet.Object.Rec();
+        Assert.Equal(new[] { "enter Kept" }, rec.Log.Where(l => !l.StartsWith("stay", StringComparison.Ordinal)));
+        Assert.Equal(1, kept.Object.Rec().Enters);
+        Assert.Equal(0, kept.Object.Rec().Exits);
+        // Raycasts and overlap queries see transient colliders too.
+        var found = new List<Collider>();
+        steps.Scene.Physics.OverlapSphere(new Vector3(0, 1, 0), 0.5f, found, includeTriggers: true);
+        Assert.Contains(bullet.Object.GetComponent<Collider>()!, found);
+    }
+}
