@@ -68,6 +68,11 @@ internal sealed class BroadPhase(PhysicsWorld world)
     readonly GridHalf?[] layerGrids = new GridHalf?[32];
     uint layerGridLayers;
 
+    // Every item again, solids and triggers, one grid per layer: where transient colliders look up
+    // what they meet, so that a stone that meets only the ground reads none of the crowd's sensors.
+    internal readonly GridHalf?[] lookupGrids = new GridHalf?[32];
+    internal uint lookupLayers;
+
     /// <summary>Pair searches run so far.</summary>
     public int SearchCount { get; private set; }
 
@@ -232,48 +237,69 @@ internal sealed class BroadPhase(PhysicsWorld world)
     /// <summary>Copies the solid items of every layer some trigger layer meets into that layer's own grid.</summary>
     void BuildLayerGrids(uint triggerLayers)
     {
-        var proxies = world.colliders.proxies;
-        int proxyCount = world.colliders.Settled;
         var masks = world.layerMasks;
         uint wanted = 0;
         for (int l = 0; l < 32; l++)
             if ((triggerLayers & (1u << l)) != 0) wanted |= masks[l];
+        layerGridLayers = FileByLayer(layerGrids, wanted, solids, null);
+        // Transient colliders look up what they meet by layer, among solids and triggers alike.
+        lookupLayers = FileByLayer(lookupGrids, uint.MaxValue, solids, triggers);
+    }
+
+    /// <summary>
+    /// Files the items of <paramref name="first"/>, then of <paramref name="second"/>, that are on
+    /// a layer of <paramref name="wanted"/> into grids of their own by layer, in the order they lie
+    /// in their halves; returns the layers that got any.
+    /// </summary>
+    static uint FileByLayer(GridHalf?[] grids, uint wanted, GridHalf first, GridHalf? second)
+    {
         Span<int> cells = stackalloc int[32];
         cells.Clear();
-        for (int i = 0; i < proxyCount; i++)
+        foreach (var half in (ReadOnlySpan<GridHalf?>)[first, second])
         {
-            ref var p = ref proxies[i];
-            if (p.Huge || p.Trigger || (wanted & (1u << p.Layer)) == 0) continue;
-            cells[p.Layer] += (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
+            if (half is null) continue;
+            var items = half.Sorted;
+            for (int k = 0; k < half.Count; k++)
+                if ((wanted & (1u << items[k].Layer)) != 0) cells[items[k].Layer]++;
         }
-        layerGridLayers = 0;
+        uint layers = 0;
         for (int l = 0; l < 32; l++)
         {
             if (cells[l] == 0) continue;
-            layerGridLayers |= 1u << l;
-            var g = layerGrids[l] ??= new GridHalf();
+            layers |= 1u << l;
+            var g = grids[l] ??= new GridHalf();
             int buckets = 64;
             while (buckets < cells[l] * 2) buckets *= 2;
             g.Mask = buckets - 1;
             g.BeginCount(buckets);
         }
-        var items = solids.Sorted;
-        for (int k = 0; k < solids.Count; k++)
+        foreach (var half in (ReadOnlySpan<GridHalf?>)[first, second])
         {
-            ref var e = ref items[k];
-            if ((layerGridLayers & (1u << e.Layer)) == 0) continue;
-            var g = layerGrids[e.Layer]!;
-            g.Start[CellHash(e.CX, e.CZ) & g.Mask]++;
+            if (half is null) continue;
+            var items = half.Sorted;
+            for (int k = 0; k < half.Count; k++)
+            {
+                ref var e = ref items[k];
+                if ((layers & (1u << e.Layer)) == 0) continue;
+                var g = grids[e.Layer]!;
+                g.Start[CellHash(e.CX, e.CZ) & g.Mask]++;
+            }
         }
         for (int l = 0; l < 32; l++)
-            if ((layerGridLayers & (1u << l)) != 0) layerGrids[l]!.EndCount(layerGrids[l]!.Mask + 1);
-        for (int k = solids.Count - 1; k >= 0; k--)
+            if ((layers & (1u << l)) != 0) grids[l]!.EndCount(grids[l]!.Mask + 1);
+        foreach (var half in (ReadOnlySpan<GridHalf?>)[second, first])
         {
-            ref var e = ref items[k];
-            if ((layerGridLayers & (1u << e.Layer)) == 0) continue;
-            var g = layerGrids[e.Layer]!;
-            g.Sorted[--g.Start[CellHash(e.CX, e.CZ) & g.Mask]] = e;
+            if (half is null) continue;
+            var items = half.Sorted;
+            for (int k = half.Count - 1; k >= 0; k--)
+            {
+                ref var e = ref items[k];
+                if ((layers & (1u << e.Layer)) == 0) continue;
+                var g = grids[e.Layer]!;
+                g.Sorted[--g.Start[CellHash(e.CX, e.CZ) & g.Mask]] = e;
+            }
         }
+        return layers;
     }
 
     /// <summary>Finds every pair whose widened boxes meet and someone can use: contacts with a character, triggers someone listens to.</summary>

@@ -45,6 +45,7 @@ internal sealed class TransientPairs(PhysicsWorld world)
         BuildGrid(settled, count);
         var proxies = table.proxies;
         var broad = world.broad;
+        var masks = world.layerMasks;
         float inv = 1f / BroadPhase.CellSize;
         for (int i = settled; i < count; i++)
         {
@@ -52,6 +53,7 @@ internal sealed class TransientPairs(PhysicsWorld world)
             marks[i] = stamp;
             var min = proxies[i].Min - new Vector3(Margin);
             var max = proxies[i].Max + new Vector3(Margin);
+            uint meets = masks[proxies[i].Layer] & broad.lookupLayers;
             for (int h = 0; h < broad.hugeCount; h++) Consider(i, broad.huge[h], min, max);
             int x0 = (int)MathF.Floor(min.X * inv), x1 = (int)MathF.Floor(max.X * inv);
             int z0 = (int)MathF.Floor(min.Z * inv), z1 = (int)MathF.Floor(max.Z * inv);
@@ -59,8 +61,11 @@ internal sealed class TransientPairs(PhysicsWorld world)
                 for (int z = z0; z <= z1; z++)
                 {
                     int hash = BroadPhase.CellHash(x, z);
-                    LookUp(i, broad.solids, hash & broad.bucketMask, x, z, min, max, 0);
-                    LookUp(i, broad.triggers, hash & broad.bucketMask, x, z, min, max, 0);
+                    for (uint m = meets; m != 0; m &= m - 1)
+                    {
+                        var g = broad.lookupGrids[BitOperations.TrailingZeroCount(m)]!;
+                        LookUp(i, g, hash & g.Mask, x, z, min, max, 0);
+                    }
                     // Two transient colliders meet once: from the lower slot.
                     LookUp(i, grid, hash & grid.Mask, x, z, min, max, i + 1);
                 }
