@@ -222,8 +222,10 @@ internal sealed partial class ColliderTable(PhysicsWorld world)
     /// </summary>
     public bool HostsSettled(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var list = obj.components;
+        for (int k = 0; k < list.Count; k++)
         {
+            var c = list[k];
             if (c is Collider { slot: >= 0 } col && col.slot < settled) return true;
             if (c is RigidBody { slot: >= 0 } rb && OwnsSettled(rb.kind, rb.slot)) return true;
         }
