@@ -45,9 +45,6 @@ public sealed class AnimationSystem
     /// <summary>Frames between two choices of a figure's rate.</summary>
     const int LodPeriod = 4;
 
-    /// <summary>How many figures ahead of the one being animated each prefetch stage runs.</summary>
-    const int Ahead = 4;
-
     /// <summary>Animators whose pose was written in the last frame.</summary>
     public int PosedLastFrame { get; private set; }
 
@@ -103,14 +100,6 @@ public sealed class AnimationSystem
         int count = Count;
         for (int i = 0; i < count; i++)
         {
-            // The walk waits on memory far more than it computes: figures a few entries ahead are
-            // loaded in stages, each reading only what an earlier stage asked for.
-            if (i + 3 * Ahead < count) Prefetch.Object(animators[i + 3 * Ahead], 3);
-            if (i + 2 * Ahead < count)
-            {
-                var b = animators[i + 2 * Ahead];
-                b.PrefetchState(MayPose(b), lod && ((frame + b.lodPhase) & (LodPeriod - 1)) == 0);
-            }
             var a = animators[i];
             a.Advance(dt, due);
             bool sample = a.poseDue;
@@ -146,7 +135,4 @@ public sealed class AnimationSystem
         }
         due.Clear();
     }
-
-    /// <summary>Whether <paramref name="a"/> is likely posed this frame (its rate may still change on a choosing frame).</summary>
-    bool MayPose(Animator a) => a.poseDue || a.lodInterval <= 1 || ((frame + a.lodPhase) & (a.lodInterval - 1)) == 0;
 }

@@ -45,8 +45,6 @@ public sealed class Animator : Component
     Action?[][] eventCalls = [];
     Node[] bones = [];
     BonePose? pose;
-    // The pose's rotations, held here too so that prefetching them needs no wait for the pose object.
-    Quaternion[]? poseRotations;
     internal Node node = null!;
     Vector3 rootRest, lastRoot;
     bool bound;
@@ -194,7 +192,6 @@ public sealed class Animator : Component
         if (pose is { pending: true }) pose.Apply();
         bones = rig.Bones;
         pose = new BonePose(bones);
-        poseRotations = pose.rotations;
         node = Node;
         rootRest = bones[0].LocalPosition;
         lastRoot = default;
@@ -292,20 +289,6 @@ public sealed class Animator : Component
     }
 
     // ---- Per frame (called by AnimationSystem) -------------------------------------------
-
-    /// <summary>Starts loading what <see cref="Advance"/> reads, and for a figure about to be posed, its bone list.</summary>
-    internal void PrefetchState(bool pose, bool place)
-    {
-        Prefetch.Object(layers);
-        Prefetch.Object(values, 1);
-        Prefetch.Object(weights, 1);
-        if (place) Prefetch.Object(node, 3);
-        if (pose)
-        {
-            Prefetch.Object(this.pose, 1);
-            Prefetch.Object(poseRotations, 4);
-        }
-    }
 
     /// <summary>Moves every layer's time on by <paramref name="dt"/>, queues due events and takes transitions.</summary>
     internal void Advance(float dt, List<QueuedEvent> queue)
@@ -437,7 +420,7 @@ public sealed class Animator : Component
     internal void WritePose(Span<Contribution> scratch)
     {
         int boneCount = bones.Length;
-        var pose = poseRotations!;
+        var rotations = this.pose!.rotations;
         Vector3 root = default;
         for (int li = 0; li < layers.Length; li++)
         {
@@ -451,7 +434,7 @@ public sealed class Animator : Component
             var contributions = scratch[..n];
             if (li == 0)
             {
-                for (int b = 0; b < boneCount; b++) pose[b] = Mix(contributions, b, boneCount);
+                for (int b = 0; b < boneCount; b++) rotations[b] = Mix(contributions, b, boneCount);
                 root = MixRoot(contributions);
             }
             else
@@ -461,7 +444,7 @@ public sealed class Animator : Component
                 {
                     int b = System.Numerics.BitOperations.TrailingZeroCount(mask);
                     mask &= mask - 1;
-                    pose[b] = Pose.Nlerp(pose[b], Mix(contributions, b, boneCount), w);
+                    rotations[b] = Pose.Nlerp(rotations[b], Mix(contributions, b, boneCount), w);
                 }
             }
         }
@@ -473,7 +456,7 @@ public sealed class Animator : Component
             bones[0].SetLocalPositionFinite(at);
             lastRoot = root;
         }
-        this.pose!.pending = true;
+        this.pose.pending = true;
         this.pose.watched?.MarkPoseWaiting();
         poseDue = false;
     }
