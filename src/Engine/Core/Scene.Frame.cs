@@ -59,14 +59,7 @@ public sealed partial class Scene
 
         RunStarts();
         int n = updates.BeginPass();
-        for (int i = 0; i < n; i++)
-        {
-            // Thousands of components lie scattered over the heap: those a few ahead are loaded
-            // in stages (the component, then its object), each reading what an earlier one asked for.
-            if (i + 8 < n) Prefetch.Object(updates[i + 8], 4);
-            if (i + 4 < n) Prefetch.Object(updates[i + 4]?.Object, 2);
-            updates[i]?.RunUpdate();
-        }
+        for (int i = 0; i < n; i++) updates[i]?.RunUpdate();
         long t2 = Mark(FrameStage.Update, t1);
 
         Sequencer.Run();
