@@ -193,20 +193,6 @@ public sealed class NavAgent : Component
         desired = Vector2.Zero;
     }
 
-    /// <summary>Starts loading what the move pass reads past the agent itself: its node to turn and its body to drive.</summary>
-    internal void PrefetchMove()
-    {
-        Prefetch.Object(node, 3);
-        Prefetch.Object(body, 2);
-    }
-
-    /// <summary>Starts loading what planning and steering read next: the node and the path (a body's velocity is read from the physics by its kept handle).</summary>
-    internal void PrefetchState()
-    {
-        Prefetch.Object(node, 3);
-        Prefetch.Object(corners, 1);
-    }
-
     internal void SetPath(ReadOnlySpan<Vector2> path, bool reached, bool cut)
     {
         // A new path may end cut short where the old one, with the same first corners, did not.

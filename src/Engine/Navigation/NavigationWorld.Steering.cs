@@ -260,8 +260,6 @@ public sealed partial class NavigationWorld
         var physics = Scene.Physics;
         for (int i = 0; i < n; i++)
         {
-            if (i + 2 * Ahead < n && !Keeps(i + 2 * Ahead, next[i + 2 * Ahead])) Prefetch.Object(agents[i + 2 * Ahead], 2);
-            if (i + Ahead < n && !Keeps(i + Ahead, next[i + Ahead])) agents[i + Ahead].PrefetchMove();
             var v = next[i];
             var p = pos[i];
             // Standing still needs no look at the map: a zero velocity stays zero there.
@@ -318,13 +316,6 @@ public sealed partial class NavigationWorld
     /// <summary>Whether <paramref name="j"/> waited hemmed in last frame and is strictly ahead of <paramref name="i"/> in the order every wait follows.</summary>
     bool WaitsAhead(int j, int i) =>
         waited[j] && (remaining[j] < remaining[i] || (remaining[j] == remaining[i] && j < i));
-
-    /// <summary>Prefetches, in two stages, the agents a few entries after <paramref name="i"/> (see <see cref="Update"/>).</summary>
-    void LoadAhead(int i, int n)
-    {
-        if (i + 2 * Ahead < n) Prefetch.Object(agents[i + 2 * Ahead], 4);
-        if (i + Ahead < n) agents[i + Ahead].PrefetchState();
-    }
 
     /// <summary>
     /// Agents that move their node (no body to collide) are pushed apart where they still overlap

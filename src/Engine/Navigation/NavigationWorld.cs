@@ -23,9 +23,6 @@ public sealed partial class NavigationWorld
     /// <summary>Each agent straightens and checks its path once in this many frames, staggered across agents.</summary>
     const int TidyPeriod = 8;
 
-    /// <summary>How many agents ahead of the one being worked on each prefetch stage runs.</summary>
-    const int Ahead = 4;
-
     NavAgent[] agents = new NavAgent[16];
     int agentCount;
     NavAgent?[] queue = new NavAgent?[16];
@@ -193,9 +190,6 @@ public sealed partial class NavigationWorld
         bool steering = dt > 0;
         for (int i = 0; i < n; i++)
         {
-            // The walks over the agents wait on memory more than they compute: agents a few
-            // entries ahead are loaded in two stages, the second reading only what the first asked for.
-            LoadAhead(i, n);
             var a = agents[i];
             Plan(a, i, map);
             if (steering) ReadForSteering(a, i, map);
