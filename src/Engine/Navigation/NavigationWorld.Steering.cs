@@ -70,7 +70,10 @@ public sealed partial class NavigationWorld
 
     Vector2[] pos = new Vector2[16];
     Vector2[] vel = new Vector2[16];
-    Vector2[] next = new Vector2[16];
+    // The velocity the avoidance pass chose, where the move pass then put the agent, and the push that parts it from those it still overlaps.
+    Vector2[] steered = new Vector2[16];
+    Vector2[] moved = new Vector2[16];
+    Vector2[] pushes = new Vector2[16];
     float[] rad = new float[16];
     // What the avoidance pass reads of each agent, copied in agent order so that pass touches no agent object.
     Vector2[] goal = new Vector2[16];
@@ -104,7 +107,9 @@ public sealed partial class NavigationWorld
     {
         Array.Resize(ref pos, capacity);
         Array.Resize(ref vel, capacity);
-        Array.Resize(ref next, capacity);
+        Array.Resize(ref steered, capacity);
+        Array.Resize(ref moved, capacity);
+        Array.Resize(ref pushes, capacity);
         Array.Resize(ref rad, capacity);
         Array.Resize(ref goal, capacity);
         Array.Resize(ref destinationOf, capacity);
@@ -251,7 +256,7 @@ public sealed partial class NavigationWorld
             var change = target - v;
             float maxChange = accelerationOf[i] * dt;
             if (change.LengthSquared() > maxChange * maxChange) change = Vector2.Normalize(change) * maxChange;
-            next[i] = v + change;
+            steered[i] = v + change;
         }
 
         neighboursStale = false;
@@ -260,7 +265,7 @@ public sealed partial class NavigationWorld
         var physics = Scene.Physics;
         for (int i = 0; i < n; i++)
         {
-            var v = next[i];
+            var v = steered[i];
             var p = pos[i];
             // Standing still needs no look at the map: a zero velocity stays zero there.
             if (map is not null && v != Vector2.Zero) v = KeepOnMap(map, p, v, NavMap.Need(rad[i]), dt);
@@ -270,7 +275,7 @@ public sealed partial class NavigationWorld
                 // agent and its body are not loaded again; the body is driven by its kept handle.
                 var drive = new Vector3(v.X, fallSpeed[i], v.Y);
                 if (!physics.SetVelocity(bodyHandle[i], drive)) agents[i].body!.SetVelocityIn(physics, drive);
-                next[i] = p;
+                moved[i] = p;
                 continue;
             }
             var a = agents[i];
@@ -281,9 +286,9 @@ public sealed partial class NavigationWorld
             {
                 // Nothing has touched the body since its velocity was read above.
                 b.SetVelocityIn(physics, new Vector3(v.X, fallSpeed[i], v.Y));
-                next[i] = p;
+                moved[i] = p;
             }
-            else next[i] = p + v * dt;
+            else moved[i] = p + v * dt;
         }
         for (int pass = 0; pass < SeparationPasses; pass++) Separate(n, map);
         // Only agents without a body are visited again: a crowd of bodies is not loaded a third time.
@@ -291,7 +296,7 @@ public sealed partial class NavigationWorld
         {
             if (bodied[i]) continue;
             var a = agents[i];
-            a.node.Position = new Vector3(next[i].X, a.position.Y, next[i].Y);
+            a.node.Position = new Vector3(moved[i].X, a.position.Y, moved[i].Y);
         }
     }
 
@@ -324,19 +329,19 @@ public sealed partial class NavigationWorld
     /// </summary>
     void Separate(int n, NavMap? map)
     {
-        // 'pos' is free by now and holds each agent's push, so that all pushes see the same positions.
+        // Every push is worked out before any is taken, so that all of them see the same positions.
         for (int i = 0; i < n; i++)
         {
-            pos[i] = Vector2.Zero;
+            pushes[i] = Vector2.Zero;
             if (bodied[i]) continue;
-            var p = next[i];
+            var p = moved[i];
             var push = Vector2.Zero;
             int count = nearCount[i];
             for (int k = 0; k < count; k++)
             {
                 int j = nearCache[i * MaxNeighbours + k];
                 if (j >= n) continue;
-                var rel = p - next[j];
+                var rel = p - moved[j];
                 float r = rad[i] + rad[j];
                 float d2 = rel.LengthSquared();
                 if (d2 >= r * r) continue;
@@ -344,14 +349,14 @@ public sealed partial class NavigationWorld
                 var away = d > 1e-5f ? rel / d : (i < j ? Vector2.UnitX : -Vector2.UnitX);
                 push += away * ((r - d) * (bodied[j] ? 1f : 0.5f));
             }
-            pos[i] = push;
+            pushes[i] = push;
         }
         for (int i = 0; i < n; i++)
         {
-            var push = pos[i];
+            var push = pushes[i];
             if (push == Vector2.Zero) continue;
             // Against a wall, keep the part of the push that slides along it.
-            next[i] += map is null ? push : KeepOnMap(map, next[i], push, NavMap.Need(rad[i]), 1f);
+            moved[i] += map is null ? push : KeepOnMap(map, moved[i], push, NavMap.Need(rad[i]), 1f);
         }
     }
 
