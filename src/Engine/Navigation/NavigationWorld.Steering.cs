@@ -498,6 +498,12 @@ public sealed partial class NavigationWorld
 
     readonly float[] laneD2 = new float[Lanes];
 
+    /// <summary>
+    /// False makes the neighbour look-up test one candidate at a time, as it does where vectors are
+    /// not accelerated, so that the tests can run both ways on one scene. Default: true.
+    /// </summary>
+    internal bool VectorLookUp { get; set; } = true;
+
     /// <summary>Offers the agents of buckets x0..x1 of row z (clipped to the grid) to the sorted nearest list.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Scan(int self, Vector2 p, int z, int x0, int x1, float reach, Span<int> near, Span<float> nearD, ref int found)
@@ -507,7 +513,7 @@ public sealed partial class NavigationWorld
         if (x0 > x1) return;
         int k = bucketStart[z * gridW + x0];
         int end = bucketStart[z * gridW + x1 + 1];
-        if (Vector256.IsHardwareAccelerated)
+        if (Vector256.IsHardwareAccelerated && VectorLookUp)
         {
             // Eight candidates at a time, the last vector reaching past the run's end and masked
             // (a run is a handful of agents, so a scalar loop would pay one unpredictable branch

@@ -204,7 +204,14 @@ public class AgentTests
         Assert.NotEqual(CrowdRun(7), CrowdRun(8));
     }
 
-    static ulong CrowdRun(ulong seed)
+    [Fact]
+    public void Crowd_StepsAlikeWhetherNeighboursAreLookedUpByVectorOrOneByOne()
+    {
+        Assert.Equal(CrowdRun(7), CrowdRun(7, vectorLookUp: false));
+        Assert.Equal(CrowdRun(8), CrowdRun(8, vectorLookUp: false));
+    }
+
+    static ulong CrowdRun(ulong seed, bool vectorLookUp = true)
     {
         var agents = new List<NavAgent>();
         var steps = SceneSteps.Build(s =>
@@ -215,6 +222,7 @@ public class AgentTests
                 agents.Add(Agent(s, $"P{i}", new Vector3(s.Random.Range(-12f, 12f), 0, s.Random.Range(-12f, 12f))));
         }, seed);
         var scene = steps.Scene;
+        scene.Navigation.VectorLookUp = vectorLookUp;
         for (int f = 0; f < 240; f++)
         {
             var target = new Vector3(MathF.Cos(f / 40f) * 9, 0, MathF.Sin(f / 40f) * 9);
