@@ -127,28 +127,33 @@ public sealed partial class PeopleController
     {
         if (coctails.Count == 0) return;
         coctailIndex = coctailIndex + 1 > coctails.Count - 1 ? 0 : coctailIndex + 1;
-        coctails[coctailIndex].SetActive(true);
+        var bottle = coctails[coctailIndex];
+        bottle.SetActive(true);
+        bottle.GetComponent<CoctailController>()?.EnableCoctail();
     }
 
     /// <summary>Animation event: the bottle under the cursor is lobbed at a point 1.5 m above the officer.</summary>
     public void ThrowCoctail()
     {
         if (coctails.Count == 0 || policeTarget is null) return;
-        coctailDir = Release(coctails[coctailIndex].Node, policeTarget.Position + Vector3.UnitY * 1.5f, coctailPower, coctailUpPower);
+        var bottle = coctails[coctailIndex];
+        coctailDir = Release(bottle.Node, policeTarget.Position + Vector3.UnitY * 1.5f, coctailPower, coctailUpPower, bottle.GetComponent<CoctailController>());
     }
 
     /// <summary>
     /// Lets go of <paramref name="projectile"/>: it leaves the hand where it is, its body is freed and
     /// given one impulse of <paramref name="power"/> toward <paramref name="aim"/>, plus
-    /// <paramref name="up"/> × power straight up. Returns the direction aimed along.
+    /// <paramref name="up"/> × power straight up. A fire <paramref name="bottle"/> is armed as it
+    /// leaves the hand. Returns the direction aimed along.
     /// </summary>
-    static Vector3 Release(Node projectile, Vector3 aim, float power, float up)
+    static Vector3 Release(Node projectile, Vector3 aim, float power, float up, CoctailController? bottle = null)
     {
         projectile.SetParent(null, keepWorldPose: true);
         var dir = aim - projectile.Position;
         var body = projectile.Object.GetComponent<Megaphone.Engine.Physics.RigidBody>();
         if (body is null || MathX.IsZero(dir)) return dir;
         body.IsKinematic = false;
+        if (bottle is not null) bottle.readyToExplode = true;
         body.AddForce(power * (Vector3.Normalize(dir) + up * Vector3.UnitY), Megaphone.Engine.Physics.ForceMode.Impulse);
         return dir;
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
+using Megaphone.Engine.Tests.Support;
+using Megaphone.Game.Combat;
 using Megaphone.Game.Tests.Support;
 
 namespace Megaphone.Game.Tests.Combat;
@@ -60,5 +62,79 @@ public class ThrowTests
         person.ThrowCoctail();
         Assert.Equal(0, person.stoneIndex);
         Assert.Equal(Vector3.Zero, person.stoneDir);
+    }
+
+    [Fact]
+    public void Bottles_come_into_the_hand_in_turn_relit_and_the_one_under_the_cursor_is_armed_as_it_leaves()
+    {
+        var f = FightFixture.Build(guards: 1, followers: 1);
+        var person = f.Followers[0];
+        var scene = f.Game.Scene;
+        var hand = scene.CreateObject("Hand", person.Object).Node;
+        hand.LocalPosition = new Vector3(0.3f, 1.5f, 0.2f);
+        var bottles = new List<CoctailController>();
+        for (int i = 0; i < 3; i++)
+        {
+            bottles.Add(ThrowKit.Bottle(scene, hand, name: $"Bottle {i}"));
+            person.coctails.Add(bottles[i].Object);
+        }
+        var order = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            person.EnableCoctail();
+            order.Add(person.coctailIndex);
+        }
+        Assert.Equal([1, 2, 0, 1], order);
+
+        // A bottle that burst last time comes back whole, lit and in the hand, not yet armed.
+        var bottle = bottles[1];
+        bottle.readyToExplode = true;
+        bottle.grounded = true;
+        bottle._renderer!.Visible = false;
+        bottle.fire!.SetActive(false);
+        bottle.Node.SetParent(null);
+        person.EnableCoctail();
+        person.EnableCoctail();
+        person.EnableCoctail();
+        Assert.Equal(1, person.coctailIndex);
+        Assert.Same(hand, bottle.Node.Parent);
+        Assert.Equal(Vector3.Zero, bottle.Node.LocalPosition);
+        Assert.True(bottle._renderer.Visible);
+        Assert.True(bottle.fire.ActiveSelf);
+        Assert.False(bottle.readyToExplode);
+        Assert.False(bottle.grounded);
+
+        person.policeTarget = f.Guards[0].Node;
+        person.ThrowCoctail();
+        Assert.True(bottle.readyToExplode);
+        Assert.Null(bottle.Node.Parent);
+        Assert.False(bottle.rb!.IsKinematic);
+        // The lob rises: the impulse adds coctailUpPower of straight up to the aim.
+        Assert.True(bottle.rb.Velocity.Y > 0, $"{bottle.rb.Velocity}");
+        Assert.False(bottles[0].readyToExplode);
+        Assert.False(bottles[2].readyToExplode);
+    }
+
+    [Fact]
+    public void A_stone_throw_its_landing_and_its_shrinking_allocate_nothing()
+    {
+        var f = FightFixture.Build(guards: 1, followers: 1);
+        var person = f.Followers[0];
+        var scene = f.Game.Scene;
+        ThrowKit.Floor(scene);
+        var hand = scene.CreateObject("Hand", person.Object).Node;
+        hand.LocalPosition = new Vector3(0.3f, 1.5f, 0.2f);
+        for (int i = 0; i < 3; i++) person.stones.Add(ThrowKit.Stone(scene, hand, f.Sparks, name: $"Stone {i}").Object);
+        person.policeTarget = f.Guards[0].Node;
+        void Cycle()
+        {
+            person.EnableStone();
+            person.ThrowStone();
+            f.Steps.Seconds(3f);
+        }
+        // The first rounds fill the engine's lists and caches.
+        for (int i = 0; i < 3; i++) Cycle();
+        Assert.All(person.stones, s => Assert.False(s.ActiveSelf));
+        Assert.Equal(0, Allocations.Least(Cycle));
     }
 }
