@@ -21,6 +21,12 @@ public static class HumanoidControllers
     /// </summary>
     public static AnimatorController Player { get; } = BuildPlayer();
 
+    /// <summary>
+    /// A person's throwing attack plays at this share of its clip's pace: one throw every 1.5 s,
+    /// the rhythm a small hand-held stock of stones or bottles keeps up with.
+    /// </summary>
+    public const float ThrowPace = 0.6f;
+
     static readonly Dictionary<(PersonAttack, bool), AnimatorController> People = new();
     static readonly Dictionary<OfficerWeapon, AnimatorController> Officers = new();
 
@@ -122,7 +128,7 @@ public static class HumanoidControllers
         var walk = b.AddState("Walk", HumanoidClips.Walk);
         var run = b.AddState("Run", HumanoidClips.Run);
         var sprint = b.AddState("Sprint", HumanoidClips.Sprint);
-        var hit = b.AddState("Attack", clip);
+        var hit = b.AddState("Attack", clip, attack == PersonAttack.Blow ? 1f : ThrowPace);
         var shoot = b.AddState("Gun attack", HumanoidClips.GunShot);
         var fall = b.AddState("Dead", HumanoidClips.Fall);
         b.AddAnyStateTransition(fall, 0.1f).When(dead);

@@ -53,7 +53,7 @@ public static class CityBystanders
         var crowdLook = new Material("Crowd", Color.FromHex(Outfits.CrowdColor));
         var outfitRandom = new GameRandom(scene.Seed ^ 0x5EED);
         for (int i = 0; i < 4; i++)
-            templates.Add(Bystander(scene, templatesRoot.Node, $"Bystander {i + 1}", Outfits.Bystander(outfitRandom), crowdLook, player, joystick, zone));
+            templates.Add(Bystander(scene, templatesRoot.Node, $"Bystander {i + 1}", Outfits.Bystander(outfitRandom), CityThrows.AttackOf(i), crowdLook, player, joystick, zone));
         spawner.peopleForIns.AddRange(templates);
         var people = templates.ConvertAll(t => t.GetComponent<PeopleController>()!);
         PopulatePaths(scene, city, templates, count, people);
@@ -92,7 +92,7 @@ public static class CityBystanders
         });
     }
 
-    static SceneObject Bystander(Scene scene, Node parent, string name, Outfit outfit, Material crowdLook, PlayerController player, JoystickManager joystick, Detector zone)
+    static SceneObject Bystander(Scene scene, Node parent, string name, Outfit outfit, PersonAttack attack, Material crowdLook, PlayerController player, JoystickManager joystick, Detector zone)
     {
         var o = scene.CreateObject(name, parent);
         o.Tag = "People";
@@ -100,7 +100,7 @@ public static class CityBystanders
         o.Add(new RigidBody { Mass = 65, Drag = 2f, RotationLock = RotationLock.All });
         o.Add(new CapsuleCollider { Radius = 0.3f, Height = 1.75f, Center = new Vector3(0, 0.875f, 0) });
         o.Add(new NavAgent { Radius = 0.35f, Speed = 1.4f, Acceleration = 10f });
-        var look = HumanoidBuilder.Build(o, outfit, HumanoidControllers.Person());
+        var look = HumanoidBuilder.Build(o, outfit, HumanoidControllers.Person(attack));
         HumanoidBuilder.ShareTop(look);
         var rig = o.GetComponent<Rig>()!;
 
@@ -141,6 +141,7 @@ public static class CityBystanders
         detector.peopleController = person;
         picker.peopleController = person;
         person.pickUpper = pickUpper;
+        CityThrows.Arm(scene, person, rig.HandSocket!, attack);
         o.SetActive(false);
         return o;
     }

@@ -64,6 +64,7 @@ public sealed class CityEffects
         person.hitPaticleManager = HitSparks;
         person.damageTextManager = DamageTexts;
         person.emojiParticleManager = Emojis;
+        CityThrows.Serve(person, HitSparks);
     }
 
     /// <summary>Gives an officer the sparks and damage numbers.</summary>

@@ -42,7 +42,13 @@ public static class CityLayers
     /// <summary>Limbs of a dead officer.</summary>
     public const int DeadLimbs = 13;
 
-    static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor, ItemSensor];
+    /// <summary>Stones, fire bottles and shoes in flight: they meet the ground and the buildings only, and fly through the crowd and the police.</summary>
+    public const int Thrown = 14;
+
+    /// <summary>What thrown things hurt with (a stone's hit volume, a bottle's burn volume): sees officers.</summary>
+    public const int ThrownSensor = 15;
+
+    static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor, ItemSensor, ThrownSensor];
 
     /// <summary>Sets the layer table of the city.</summary>
     public static void Apply(PhysicsWorld physics)
@@ -55,5 +61,7 @@ public static class CityLayers
         physics.SetLayerCollision(CrowdSensor, Police, true);
         physics.SetLayerCollision(PlayerSensor, Police, true);
         physics.SetLayerCollision(ItemSensor, Items, true);
+        physics.SetLayerCollision(ThrownSensor, Police, true);
+        for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(Thrown, layer, layer == Default);
     }
 }

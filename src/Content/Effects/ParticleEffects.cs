@@ -106,6 +106,48 @@ public static class ParticleEffects
         p.Additive = true;
     }, upright: true);
 
+    /// <summary>The glass and spirit of a fire bottle flashing apart where it lands (0.4 s), the same whichever way it faces.</summary>
+    public static SceneObject BottleBlast(Scene scene, string name = "Bottle blast") => Make(scene, name, p =>
+    {
+        p.Duration = 0.1f;
+        p.Bursts = [new ParticleBurst(0, 16)];
+        p.MaxParticles = 16;
+        p.Radius = 0.2f;
+        p.Lifetime = new FloatRange(0.2f, 0.4f);
+        p.StartSpeed = new FloatRange(3f, 6f);
+        p.StartSize = new FloatRange(0.15f, 0.3f);
+        p.StartColorA = Color.FromHex(0xFFF7D6);
+        p.StartColorB = Color.FromHex(0xFFC24A);
+        p.EndColor = new Color(1, 0.4f, 0.1f, 0);
+        p.EndSize = 0.5f;
+        p.Gravity = 1f;
+        p.Drag = 3f;
+        p.Additive = true;
+    });
+
+    /// <summary>
+    /// A pool of flames licking up from where a fire bottle burst, about 1 m round, burning for
+    /// the 1 s its burn volume hurts and dying down 0.8 s later; flames rise whichever way it faces.
+    /// </summary>
+    public static SceneObject FlamePool(Scene scene, string name = "Flame pool") => Make(scene, name, p =>
+    {
+        p.Duration = 1f;
+        p.Bursts = [new ParticleBurst(0, 14)];
+        p.Rate = 30;
+        p.MaxParticles = 48;
+        p.Radius = 1f;
+        p.Lifetime = new FloatRange(0.45f, 0.8f);
+        p.StartSpeed = new FloatRange(0.2f, 0.8f);
+        p.StartSize = new FloatRange(0.45f, 0.8f);
+        p.StartColorA = Color.FromHex(0xFFE066);
+        p.StartColorB = Color.FromHex(0xFF5A14);
+        p.EndColor = new Color(0.6f, 0.1f, 0.02f, 0);
+        p.EndSize = 1.3f;
+        p.Gravity = -1.6f;
+        p.Drag = 1.5f;
+        p.Additive = true;
+    });
+
     /// <summary>A water cannon's jet along the node's forward, until stopped (looping).</summary>
     public static SceneObject WaterSpray(Scene scene, string name = "Water spray") => Make(scene, name, p =>
     {
