@@ -11,6 +11,7 @@ public static class SceneCatalog
         ["city"] = City.CityGame.Build,
         ["city-crowd"] = City.CityCrowds.BuildCrowd,
         ["city-fight"] = City.CityCrowds.BuildFight,
+        ["city-throws"] = City.CityThrows.BuildStage,
         ["characters"] = Scenes.CharactersScene.Build,
         ["characters-crowd"] = Scenes.CharactersScene.BuildCrowd,
     };

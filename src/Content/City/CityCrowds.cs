@@ -57,7 +57,8 @@ public static class CityCrowds
         return new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r * depth);
     }
 
-    static void Convert(SceneObject person)
+    /// <summary>Makes <paramref name="person"/> a convinced member of the crowd, with its sensor on, and activates it.</summary>
+    internal static void Convert(SceneObject person)
     {
         var p = person.GetComponent<PeopleController>()!;
         p.isConvinced = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Megaphone.Content.Characters;
 using Megaphone.Content.Effects;
+using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
 using Megaphone.Engine.Rendering;
@@ -67,6 +68,26 @@ public static class CityThrows
         }
     }
 
+    /// <summary>
+    /// A small fight staged for looking at throws: four guards at the second building's door, and
+    /// eight of the crowd before them, stone and bottle throwers, the player and camera close by.
+    /// </summary>
+    public static void BuildStage(Scene scene)
+    {
+        var city = CityGame.BuildGame(scene, bystanders: 0);
+        var plan = CityLayout.Buildings[1];
+        var side = Vector3.Cross(Vector3.UnitY, plan.Front);
+        var root = scene.CreateObject("Throwers");
+        for (int i = 0; i < 8; i++)
+        {
+            var at = plan.Door + plan.Front * (11f + (i % 2) * 1.2f) + side * ((i / 2 - 1.5f) * 1.8f);
+            CityCrowds.Convert(scene.Instantiate(city.Templates[i % 2 == 0 ? 1 : 3], at, MathX.LookRotation(-plan.Front, Vector3.UnitY), root.Node));
+        }
+        var shift = plan.Door + plan.Front * 14f - CityLayout.PlayerStart;
+        scene.Find("Player Start")!.Node.Position += shift;
+        city.City.Camera.Node.Position += shift;
+    }
+
     /// <summary>Gives the stones and shoe of <paramref name="person"/> the spark pool.</summary>
     public static void Serve(PeopleController person, HitPaticleManager sparks)
     {
@@ -81,10 +102,11 @@ public static class CityThrows
         // A stone need not tumble: a body that does not turn is the engine's own, cheap, and taken
         // again without waste, where a tumbling one gets a fresh solver twin at every activation.
         var body = o.Add(new RigidBody { Mass = StoneMass, IsKinematic = true, Drag = 0, RotationLock = RotationLock.All });
-        o.Add(new SphereCollider { Radius = 0.09f, Friction = 1f });
+        o.Add(new SphereCollider { Radius = 0.12f, Friction = 1f });
         HitVolume(scene, o, 0.16f);
         var look = scene.CreateObject("Look", o);
-        look.Node.LocalScale = new Vector3(0.2f, 0.16f, 0.18f);
+        // Larger than a real stone, so that it reads from the follow camera.
+        look.Node.LocalScale = new Vector3(0.3f, 0.24f, 0.27f);
         MeshRenderer.On(look, Lump, new Material("Stone", Color.FromHex(0x9A9EA3)));
         o.Add(new StoneController { rb = body, firstParent = hand });
         o.SetActive(false);
