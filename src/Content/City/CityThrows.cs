@@ -101,8 +101,9 @@ public static class CityThrows
         o.Layer = CityLayers.Thrown;
         // A stone need not tumble: a body that does not turn is the engine's own, cheap, and taken
         // again without waste, where a tumbling one gets a fresh solver twin at every activation.
+        // Its colliders are transient: a stone that comes, goes and flies costs the crowd nothing.
         var body = o.Add(new RigidBody { Mass = StoneMass, IsKinematic = true, Drag = 0, RotationLock = RotationLock.All });
-        o.Add(new SphereCollider { Radius = 0.12f, Friction = 1f });
+        o.Add(new SphereCollider { Radius = 0.12f, Friction = 1f, Transient = true });
         HitVolume(scene, o, 0.16f);
         var look = scene.CreateObject("Look", o);
         // Larger than a real stone, so that it reads from the follow camera.
@@ -119,8 +120,8 @@ public static class CityThrows
         o.Layer = CityLayers.Thrown;
         // Upright like the stones: a bottle in flight keeps the tilt it left the hand with.
         var body = o.Add(new RigidBody { Mass = BottleMass, IsKinematic = true, Drag = 0, RotationLock = RotationLock.All });
-        o.Add(new CapsuleCollider { Radius = 0.06f, Height = 0.3f, Center = new Vector3(0, 0.1f, 0) });
-        o.Add(new SphereCollider { Radius = 0.14f, IsTrigger = true, Center = new Vector3(0, 0.1f, 0) });
+        o.Add(new CapsuleCollider { Radius = 0.06f, Height = 0.3f, Center = new Vector3(0, 0.1f, 0), Transient = true });
+        o.Add(new SphereCollider { Radius = 0.14f, IsTrigger = true, Center = new Vector3(0, 0.1f, 0), Transient = true });
         var glass = scene.CreateObject("Glass", o);
         glass.Node.LocalPosition = new Vector3(0, 0.08f, 0);
         glass.Node.LocalScale = new Vector3(0.11f, 0.2f, 0.11f);
@@ -138,7 +139,7 @@ public static class CityThrows
         flames.SetActive(false);
         var burn = scene.CreateObject("Burn Volume", o);
         burn.Layer = CityLayers.ThrownSensor;
-        burn.Add(new SphereCollider { Radius = BurnRadius, IsTrigger = true, Center = new Vector3(0, 0.8f, 0) });
+        burn.Add(new SphereCollider { Radius = BurnRadius, IsTrigger = true, Center = new Vector3(0, 0.8f, 0), Transient = true });
         burn.Add<CoctailDamager>();
         burn.SetActive(false);
 
@@ -155,7 +156,7 @@ public static class CityThrows
         var o = scene.CreateObject("Thrown Shoe", hand);
         o.Layer = CityLayers.Thrown;
         o.Add(new RigidBody { Mass = 0.4f, IsKinematic = true, Drag = 0, RotationLock = RotationLock.All });
-        o.Add(new BoxCollider { Size = new Vector3(0.1f, 0.08f, 0.24f) });
+        o.Add(new BoxCollider { Size = new Vector3(0.1f, 0.08f, 0.24f), Transient = true });
         HitVolume(scene, o, 0.18f);
         var look = scene.CreateObject("Look", o);
         look.Node.LocalScale = new Vector3(0.1f, 0.08f, 0.24f);
@@ -170,7 +171,7 @@ public static class CityThrows
     {
         var volume = scene.CreateObject("Hit Volume", thrown);
         volume.Layer = CityLayers.ThrownSensor;
-        volume.Add(new SphereCollider { Radius = radius, IsTrigger = true });
+        volume.Add(new SphereCollider { Radius = radius, IsTrigger = true, Transient = true });
     }
 
     // A faceted lump reads as a stone; shared by every stone.
