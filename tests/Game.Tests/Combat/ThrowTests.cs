@@ -115,8 +115,10 @@ public class ThrowTests
         Assert.False(bottles[2].readyToExplode);
     }
 
-    [Fact]
-    public void A_stone_throw_its_landing_and_its_shrinking_allocate_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stone_throw_its_landing_and_its_shrinking_allocate_nothing(bool transient)
     {
         var f = FightFixture.Build(guards: 1, followers: 1);
         var person = f.Followers[0];
@@ -124,7 +126,7 @@ public class ThrowTests
         ThrowKit.Floor(scene);
         var hand = scene.CreateObject("Hand", person.Object).Node;
         hand.LocalPosition = new Vector3(0.3f, 1.5f, 0.2f);
-        for (int i = 0; i < 3; i++) person.stones.Add(ThrowKit.Stone(scene, hand, f.Sparks, name: $"Stone {i}").Object);
+        for (int i = 0; i < 3; i++) person.stones.Add(ThrowKit.Stone(scene, hand, f.Sparks, name: $"Stone {i}", transient: transient).Object);
         person.policeTarget = f.Guards[0].Node;
         void Cycle()
         {

@@ -33,26 +33,26 @@ public static class ThrowKit
     /// engine's own bodies carry it, as in the city), a solid sphere when <paramref name="solid"/>,
     /// and a trigger sphere on a child that meets officers.
     /// </summary>
-    public static StoneController Stone(Scene s, Node hand, HitPaticleManager? sparks, bool solid = true, string name = "Stone")
+    public static StoneController Stone(Scene s, Node hand, HitPaticleManager? sparks, bool solid = true, string name = "Stone", bool transient = true)
     {
         var o = s.CreateObject(name, hand);
         o.Layer = Thrown;
         var body = o.Add(new RigidBody { IsKinematic = true, Mass = 0.4f, RotationLock = RotationLock.All });
-        if (solid) o.Add(new SphereCollider { Radius = 0.1f });
-        s.CreateObject("Hit Volume", o).Add(new SphereCollider { Radius = 0.15f, IsTrigger = true });
+        if (solid) o.Add(new SphereCollider { Radius = 0.1f, Transient = transient });
+        s.CreateObject("Hit Volume", o).Add(new SphereCollider { Radius = 0.15f, IsTrigger = true, Transient = transient });
         var stone = o.Add(new StoneController { rb = body, firstParent = hand, hitPaticleManager = sparks });
         o.SetActive(false);
         return stone;
     }
 
     /// <summary>An inactive fire bottle held by <paramref name="hand"/>, with its flame, two bursts and a burn volume of <paramref name="burnRadius"/>.</summary>
-    public static CoctailController Bottle(Scene s, Node hand, float burnRadius = 2.5f, string name = "Bottle")
+    public static CoctailController Bottle(Scene s, Node hand, float burnRadius = 2.5f, string name = "Bottle", bool transient = true)
     {
         var o = s.CreateObject(name, hand);
         o.Layer = Thrown;
         var body = o.Add(new RigidBody { IsKinematic = true, Mass = 0.6f });
-        o.Add(new CapsuleCollider { Radius = 0.06f, Height = 0.3f });
-        o.Add(new SphereCollider { Radius = 0.15f, IsTrigger = true });
+        o.Add(new CapsuleCollider { Radius = 0.06f, Height = 0.3f, Transient = transient });
+        o.Add(new SphereCollider { Radius = 0.15f, IsTrigger = true, Transient = transient });
         var look = s.CreateObject("Glass", o);
         var renderer = MeshRenderer.On(look, Mesh.Capsule, new Material("Glass", Color.FromHex(0x3A7A3A)));
         var fire = s.CreateObject("Flame", o);
@@ -61,7 +61,7 @@ public static class ThrowKit
         var burst = s.CreateObject("Fire Burst", o);
         burst.SetActive(false);
         var burn = s.CreateObject("Burn Volume", o);
-        burn.Add(new SphereCollider { Radius = burnRadius, IsTrigger = true });
+        burn.Add(new SphereCollider { Radius = burnRadius, IsTrigger = true, Transient = transient });
         burn.Add<CoctailDamager>();
         burn.SetActive(false);
         var bottle = o.Add(new CoctailController
