@@ -5,6 +5,7 @@ using Megaphone.Engine.UI;
 using Megaphone.Game.Combat;
 using Megaphone.Game.Crowd;
 using Megaphone.Game.Frame;
+using Megaphone.Game.Items;
 using Megaphone.Game.Player;
 
 namespace Megaphone.Content.Bots;
@@ -13,7 +14,8 @@ namespace Megaphone.Content.Bots;
 /// A bot that plays the city through the real input path: a virtual finger held at the screen's
 /// centre and dragged toward where it wants the player to go. It gathers a crowd by walking up to
 /// bystanders, leads the crowd to the nearest held building and hangs back while the crowd fights,
-/// moves on when the building is free, and presses the restart button after a death.
+/// moves on when the building is free, picks up a loose item or gun it passes near while its hand
+/// is empty, and presses the restart button after a death.
 /// </summary>
 public sealed class AutoPlayer : IInputSource
 {
@@ -23,9 +25,14 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>How far in front of a door the player waits while the crowd fights (m).</summary>
     public float HangBack { get; init; } = 13f;
 
+    /// <summary>How far the bot goes out of its way for a loose item or gun lying on the ground (m).</summary>
+    public float PickUpReach { get; init; } = 20f;
+
     readonly Scene scene;
     readonly List<PeopleController> people = new(256);
     readonly List<BuildingManager> buildings = new(8);
+    readonly List<ItemController> items = new(64);
+    readonly HashSet<ItemController> visited = new();
     PlayerController? player;
     JoystickManager? joystick;
     Button? restart;
@@ -55,6 +62,8 @@ public sealed class AutoPlayer : IInputSource
             refresh = 30;
             people.Clear();
             scene.FindAll(people, includeInactive: false);
+            items.Clear();
+            scene.FindAll(items, includeInactive: false);
         }
         // The finger rests low on the screen, as a thumb would, clear of the player in the middle.
         var anchor = input.ScreenSize * new Vector2(0.5f, 0.22f);
@@ -97,13 +106,26 @@ public sealed class AutoPlayer : IInputSource
 
         Vector3 goal;
         float strength;
-        if (Target is not null)
+        // Out of a fight, the bot walks over the loose items and guns lying close by, each spot
+        // once: empty-handed it takes one, and the crowd at its heels takes the rest.
+        var pickUp = fighting ? null : NearestPickUp(here);
+        if (pickUp is not null)
+        {
+            goal = pickUp.Node.Position;
+            strength = straggler ? 0 : 0.6f;
+            if (Flat(goal - here).Length() < 1f) Visit(here);
+        }
+        else if (Target is not null)
         {
             // Creep up until the crowd sees the guards, closer and closer while nobody fights, then
             // step back and let it fight.
-            var door = Target.Node.Position;
+            // An item building's entrance looks up and out over the street, the way it throws: the bot
+            // stands on the ground in front of the door all the same.
+            var door = Target.Node.Position with { Y = 0 };
+            var front = Target.Node.Forward with { Y = 0 };
+            front = Vector3.Normalize(front);
             if (creep < 0 || fighting) creep = HangBack * 0.55f;
-            goal = door + Target.Node.Forward * (fighting ? HangBack : creep);
+            goal = door + front * (fighting ? HangBack : creep);
             float d = Flat(goal - here).Length();
             if (!fighting && d < 1.5f) creep = MathF.Max(2.5f, creep - 0.5f * time.DeltaTime);
             strength = straggler ? 0 : d > 1.5f ? Math.Clamp(d / 8f, 0.45f, 0.8f) : 0;
@@ -166,6 +188,28 @@ public sealed class AutoPlayer : IInputSource
             if (d < bestD) { bestD = d; best = p; }
         }
         return best;
+    }
+
+    ItemController? NearestPickUp(Vector3 here)
+    {
+        ItemController? best = null;
+        float bestD = PickUpReach;
+        foreach (var item in items)
+        {
+            // Only what has landed can be picked up; what is still flying, or already claimed, is not.
+            var o = item.Object;
+            if (!(o.CompareTag("Item") || o.CompareTag("Gun")) || item._collider is not { IsTrigger: true } || visited.Contains(item)) continue;
+            float d = Flat(item.Node.Position - here).Length();
+            if (d < bestD) { bestD = d; best = item; }
+        }
+        return best;
+    }
+
+    /// <summary>Marks every landed item around <paramref name="here"/> as seen: items thrown onto one spot lie in one pile.</summary>
+    void Visit(Vector3 here)
+    {
+        foreach (var item in items)
+            if (Flat(item.Node.Position - here).Length() < 2f) visited.Add(item);
     }
 
     BuildingManager? NearestHeld(Vector3 here)

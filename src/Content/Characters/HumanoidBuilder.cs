@@ -174,4 +174,15 @@ public static class HumanoidBuilder
             .Node.LocalRotation = MathX.FromEulerDegrees(90, 0, 0);
         return root;
     }
+
+    /// <summary>A loose item carried as a weapon: a wooden bat, its taped grip in the hand and the barrel ahead.</summary>
+    public static SceneObject Bat(Scene scene)
+    {
+        var root = scene.CreateObject("Bat");
+        Part(root.Node, "Grip", CharacterMeshes.Puck, Outfits.Solid(0x2B2B2B), new Vector3(0, 0, 0.05f), new Vector3(0.04f, 0.14f, 0.04f))
+            .Node.LocalRotation = MathX.FromEulerDegrees(90, 0, 0);
+        Part(root.Node, "Barrel", CharacterMeshes.Puck, Outfits.Solid(0xC08A4F), new Vector3(0, 0, 0.42f), new Vector3(0.075f, 0.23f, 0.075f))
+            .Node.LocalRotation = MathX.FromEulerDegrees(90, 0, 0);
+        return root;
+    }
 }

@@ -193,6 +193,12 @@ public static class HumanoidClips
         .Event(0.45f, "PickUpItem")
         .Build();
 
+    /// <summary>Sitting at a wheel, held: thighs forward, shins down, both hands out in front.</summary>
+    public static AnimationClip Seated { get; } = new ClipBuilder("Seated", Bones, 1f, loop: true)
+        .Hold(UpperLegL, X(-85)).Hold(UpperLegR, X(-85)).Hold(LowerLegL, X(85)).Hold(LowerLegR, X(85))
+        .Hold(UpperArmL, new Vector3(-55, 0, -8)).Hold(UpperArmR, new Vector3(-55, 0, 8)).Hold(LowerArmL, X(-35)).Hold(LowerArmR, X(-35))
+        .Build();
+
     /// <summary>Lifting the megaphone to the mouth (0.35 s, holds the last pose).</summary>
     public static AnimationClip MegaphoneRaise { get; } = new ClipBuilder("Megaphone raise", Bones, 0.35f, loop: false)
         .Keys(UpperArmR, (0, new Vector3(0, 0, 8)), (0.35f, new Vector3(-80, -20, 25)))

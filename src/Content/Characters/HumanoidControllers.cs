@@ -57,6 +57,16 @@ public static class HumanoidControllers
     /// <summary>The Quorvel character and its companions: talking, trigger "gotHit" a hit reaction, trigger "End" the farewell.</summary>
     public static AnimatorController QuorvelGroup { get; } = BuildQuorvel();
 
+    /// <summary>The player's figure at the wheel of the car: one seated pose, no parameters.</summary>
+    public static AnimatorController Driver { get; } = BuildDriver();
+
+    static AnimatorController BuildDriver()
+    {
+        var c = new AnimatorController("Driver", BoneCount);
+        c.AddLayer("Base").AddState("Seated", HumanoidClips.Seated);
+        return c;
+    }
+
     static AnimatorController BuildPlayer()
     {
         var c = new AnimatorController("Player", BoneCount);

@@ -19,6 +19,9 @@ namespace Megaphone.Content.City;
 /// </summary>
 public static class CityBystanders
 {
+    /// <summary>The officer sensor node's own scale.</summary>
+    const float SensorScale = 12f;
+
     /// <summary>What the rest of the city wires to.</summary>
     public sealed class Parts
     {
@@ -120,8 +123,11 @@ public static class CityBystanders
         sensor.Layer = CityLayers.CrowdSensor;
         // The sensor's node sits at the chest and its sphere on the node, so that the scale a gun
         // gives the node widens the sphere around the person instead of lifting it into the sky.
+        // At the node's own scale of 12 the sphere reaches 5 m; a gun's scale of 35 makes that about
+        // 15 m, just past the gun's reach, rather than the whole city.
         sensor.Node.LocalPosition = new Vector3(0, 0.9f, 0);
-        var sensorVolume = sensor.Add(new SphereCollider { Radius = 5f, IsTrigger = true });
+        sensor.Node.LocalScale = new Vector3(SensorScale);
+        var sensorVolume = sensor.Add(new SphereCollider { Radius = 5f / SensorScale, IsTrigger = true });
         var detector = sensor.Add<PeopleDetector>();
         sensor.SetActive(false);
         var shadow = scene.CreateObject("Shadow", o);
@@ -136,7 +142,7 @@ public static class CityBystanders
             playerT = player.Node, animator = o.GetComponent<Animator>(), playerController = player, playerDetector = zone,
             peopleDetectorScript = detector, detectorCollider = sensorVolume, modelRenderer = look.Torso, convincedMaterial = crowdLook,
             joystickManager = joystick, lightOfLamp = light.Node, lamp = lamp, fakeShadow = shadow,
-            walkSpeed = 1.4f, runSpeed = 3.2f, convincingRate = 0.9f, itemPlace = rig.HandSocket,
+            walkSpeed = 1.4f, runSpeed = 3.2f, convincingRate = 0.9f, itemPlace = rig.HandSocket, gunOutput = CityPlayer.Muzzle(scene, rig),
         });
         detector.peopleController = person;
         picker.peopleController = person;

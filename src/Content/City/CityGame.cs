@@ -9,8 +9,8 @@ namespace Megaphone.Content.City;
 /// <summary>
 /// The playable city: the block of <see cref="CityScene"/> made solid and walkable, the player
 /// with its megaphone and convincing zone, the joystick and panels, the game state, bystanders on
-/// their paths and the spawner that replaces every convinced one, the police and their buildings;
-/// each area has its own builder.
+/// their paths and the spawner that replaces every convinced one, the police and their buildings,
+/// the loose items and gun throwers, and the drivable car; each area has its own builder.
 /// </summary>
 public static class CityGame
 {
@@ -49,6 +49,15 @@ public static class CityGame
 
         /// <summary>The feedback pools.</summary>
         public required CityEffects Effects { get; init; }
+
+        /// <summary>The loose item and gun templates.</summary>
+        public required CityItems.Templates Items { get; init; }
+
+        /// <summary>The gun throwers.</summary>
+        public required List<Megaphone.Game.Items.GunCreator> GunThrowers { get; init; }
+
+        /// <summary>The drivable car.</summary>
+        public required Megaphone.Game.Vehicles.CarController Car { get; init; }
     }
 
     /// <summary>Fills <paramref name="scene"/> with the playable city.</summary>
@@ -69,13 +78,17 @@ public static class CityGame
         effects.Serve(player);
         // The walkers were copied from the templates before the pools existed, so both are served.
         foreach (var person in crowd.People) effects.Serve(person);
-        var officers = CityPolice.Build(scene, city, player, effects, crowd.Templates);
+        var items = CityItems.Build(scene);
+        var officers = CityPolice.Build(scene, city, player, effects, crowd.Templates, items);
         CityPlayer.OfficerDetector(scene, player);
+        CityPlayer.PickUpZone(scene, player);
+        var throwers = CityItems.GunThrowers(scene, items);
+        var car = CityCar.Build(scene, player, joystick);
 
         return new Parts
         {
             City = city, Player = player, Joystick = joystick, Zone = crowd.Zone, Spawner = crowd.Spawner, Game = game, Interface = ui,
-            Templates = crowd.Templates, Officers = officers, Effects = effects,
+            Templates = crowd.Templates, Officers = officers, Effects = effects, Items = items, GunThrowers = throwers, Car = car,
         };
     }
 }

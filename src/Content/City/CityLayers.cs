@@ -39,6 +39,12 @@ public static class CityLayers
     /// <summary>People's pick-up sensors: see items.</summary>
     public const int ItemSensor = 10;
 
+    /// <summary>The player's pick-up zone: sees items and the car.</summary>
+    public const int PlayerPickUp = 11;
+
+    /// <summary>The drivable car.</summary>
+    public const int Car = 12;
+
     /// <summary>Limbs of a dead officer.</summary>
     public const int DeadLimbs = 13;
 
@@ -48,7 +54,9 @@ public static class CityLayers
     /// <summary>What thrown things hurt with (a stone's hit volume, a bottle's burn volume): sees officers.</summary>
     public const int ThrownSensor = 15;
 
-    static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor, ItemSensor, ThrownSensor];
+    static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor, ItemSensor, PlayerPickUp, ThrownSensor];
+
+    static readonly int[] Walkers = [People, Police, Player, DeadLimbs];
 
     /// <summary>Sets the layer table of the city.</summary>
     public static void Apply(PhysicsWorld physics)
@@ -61,6 +69,11 @@ public static class CityLayers
         physics.SetLayerCollision(CrowdSensor, Police, true);
         physics.SetLayerCollision(PlayerSensor, Police, true);
         physics.SetLayerCollision(ItemSensor, Items, true);
+        physics.SetLayerCollision(PlayerPickUp, Items, true);
+        physics.SetLayerCollision(PlayerPickUp, Car, true);
+        // Thrown items sail over the crowd and the police rather than knocking them about, and once
+        // they lie on the ground as pick-ups no walker's body makes trigger pairs with them.
+        foreach (int walker in Walkers) physics.SetLayerCollision(Items, walker, false);
         physics.SetLayerCollision(ThrownSensor, Police, true);
         for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(Thrown, layer, layer == Default);
     }

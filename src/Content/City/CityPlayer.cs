@@ -42,7 +42,28 @@ public static class CityPlayer
         {
             playerAnimator = animator, joystickCanvas = ui.JoystickCanvas, resetPanel = ui.ResetPanel.Object,
             healthCanvas = healthCanvas, healthLineImage = healthFill, fakeShadow = shadow, itemPlace = rig.HandSocket,
+            gunOutput = Muzzle(scene, rig),
         });
+    }
+
+    /// <summary>
+    /// The muzzle point in <paramref name="rig"/>'s hand: where the end of a picked-up gun's barrel
+    /// comes to lie, so that the gun takes it along when it is put in the hand.
+    /// </summary>
+    public static Node Muzzle(Scene scene, Rig rig)
+    {
+        var muzzle = scene.CreateObject("Muzzle", rig.HandSocket!);
+        muzzle.Node.LocalPosition = new Vector3(0, -0.4f, 0);
+        return muzzle.Node;
+    }
+
+    /// <summary>Builds the zone under the player's feet that picks up items and guns and climbs into the car.</summary>
+    public static PickUpperPlayer PickUpZone(Scene scene, PlayerController player)
+    {
+        var o = scene.CreateObject("Pick-up Zone", player.Object);
+        o.Layer = CityLayers.PlayerPickUp;
+        o.Add(new SphereCollider { Radius = 0.9f, IsTrigger = true, Center = new Vector3(0, 0.4f, 0.3f) });
+        return o.Add(new PickUpperPlayer { playerController = player, camCam = player.camCam });
     }
 
     /// <summary>Builds the volume that follows the player and keeps its target on the nearest officer; hands its collider to the player.</summary>

@@ -20,25 +20,37 @@ public static class CityPolice
     public static readonly int[] Guards = [3, 4, 2, 3, 4, 3, 4];
 
     /// <summary>Buildings that produce loose items rather than people.</summary>
-    public static readonly bool[] MakesItems = [false, false, true, false, false, true, false];
+    // They face the plaza's streets north and south, so that a fan of items, which spreads along
+    // world x, lands along the sidewalk the bystanders walk rather than across it.
+    public static readonly bool[] MakesItems = [false, true, false, false, false, false, true];
+
+    /// <summary>Height above the doorstep an item building throws from (m).</summary>
+    const float ThrowHeight = 1.3f;
+
+    /// <summary>How far above the level an item building throws (rad).</summary>
+    const float ThrowPitch = 0.55f;
 
     /// <summary>Builds the buildings' production and their guards; returns every officer.</summary>
-    public static List<PoliceController> Build(Scene scene, CityScene.Parts city, PlayerController player, CityEffects effects, List<SceneObject> peopleTemplates)
+    public static List<PoliceController> Build(Scene scene, CityScene.Parts city, PlayerController player, CityEffects effects, List<SceneObject> peopleTemplates,
+        CityItems.Templates items)
     {
         var officers = new List<PoliceController>();
         var random = new GameRandom(scene.Seed ^ 0xC0B);
-        var itemTemplate = LooseItem(scene);
         var root = scene.CreateObject("Police");
         for (int b = 0; b < CityLayout.Buildings.Length; b++)
         {
             var plan = CityLayout.Buildings[b];
-            // The building's logic sits at its entrance, facing the street, so that products leave by the door.
+            // The building's logic sits at its entrance, facing the street, so that products leave by
+            // the door. An item building throws from the doorway in an arc, far enough to reach the
+            // sidewalk the bystanders walk, where the crowd passes over what it threw.
             var building = scene.CreateObject("Entrance", city.Buildings[b]);
-            building.Node.SetPositionAndRotation(plan.Door + plan.Front * 0.6f, MathX.LookRotation(plan.Front, Vector3.UnitY));
+            var (lift, pitch) = MakesItems[b] ? (ThrowHeight, ThrowPitch) : (0f, 0f);
+            var facing = plan.Front * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
+            building.Node.SetPositionAndRotation(plan.Door + plan.Front * 0.6f + Vector3.UnitY * lift, MathX.LookRotation(facing, Vector3.UnitY));
             var manager = building.Add(new BuildingManager
             {
                 numberOfPolices = Guards[b], peopleCreator = !MakesItems[b], creationTime = MakesItems[b] ? 12f : 9f, howMany = 5,
-                item = MakesItems[b] ? itemTemplate : null,
+                item = MakesItems[b] ? (b == 1 ? items.Bat : items.Pipe) : null,
             });
             if (!MakesItems[b]) manager.peopleForIns.AddRange(peopleTemplates);
             var door = scene.CreateObject("People Place", building);
@@ -76,23 +88,6 @@ public static class CityPolice
         label.Add(new TextLabel { Text = "FREE!", FontSize = 22, Color = Color.White, Size = new Vector2(100, 28), SortingOrder = 2 });
         canvas.SetActive(false);
         return (canvas, ring);
-    }
-
-    static SceneObject LooseItem(Scene scene)
-    {
-        // Templates of products stay under an inactive holder; copies are roots and start active.
-        var holder = scene.CreateObject("Item Templates");
-        holder.SetActive(false);
-        var item = scene.CreateObject("Loose Item", holder);
-        item.Tag = "Item";
-        item.Layer = CityLayers.Items;
-        item.Add(new RigidBody { Mass = 3 });
-        item.Add(new BoxCollider { Size = new Vector3(0.35f, 0.35f, 0.35f), Center = new Vector3(0, 0.2f, 0) });
-        var look = scene.CreateObject("Crate", item);
-        look.Node.LocalPosition = new Vector3(0, 0.2f, 0);
-        look.Node.LocalScale = new Vector3(0.35f);
-        MeshRenderer.On(look, Mesh.Box, new Material("Crate", Color.FromHex(0xC28A4A))).BlobShadowRadius = 0.3f;
-        return item;
     }
 
     static PoliceController Officer(Scene scene, Node parent, string name, Vector3 at, Vector3 facing, OfficerWeapon weapon, GameRandom random,

@@ -4,6 +4,7 @@ using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
 using Megaphone.Engine.UI;
 using Megaphone.Game.Frame;
+using Megaphone.Game.Items;
 
 namespace Megaphone.Game.Combat;
 
@@ -129,9 +130,7 @@ public sealed class BuildingManager : Component
     void CreateItem()
     {
         if (item is null) return;
-        var copy = Scene.Instantiate(item, Node.Position, Node.Rotation);
-        itemRb = copy.GetComponent<RigidBody>();
-        itemRb?.AddForce((Node.Forward + firstForce * 0.2f * Vector3.UnitX) * 6f, ForceMode.Impulse);
+        itemRb = ItemController.Throw(Scene, item, Node, firstForce);
         n++;
         firstForce++;
         if (n > howMany - 1)

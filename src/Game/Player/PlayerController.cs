@@ -286,6 +286,19 @@ public sealed class PlayerController : Component
         shootParticle?.Play();
     }
 
+    /// <summary>
+    /// Puts the player into <paramref name="theCar"/> for the rest of the game: the joystick steers
+    /// the car from now on, and the player's own figure, with whatever it carries, rides hidden
+    /// at the car's origin.
+    /// </summary>
+    public void PlayerIsDriving(Node theCar)
+    {
+        joystickManager!.isDriving = true;
+        Node.SetParent(theCar, keepWorldPose: true);
+        Node.LocalPosition = Vector3.Zero;
+        Object.SetActive(false);
+    }
+
     /// <summary>Ends the fight: when the target is gone, and whenever an officer leaves the detector zone.</summary>
     public void AttackingIsDone()
     {
