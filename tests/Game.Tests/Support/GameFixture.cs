@@ -31,7 +31,7 @@ public sealed class GameFixture
     public Scene Scene => Steps.Scene;
     public RigidBody Body => Player.playerRb!;
 
-    /// <summary>The animator parameters and five layers the player's logic drives.</summary>
+    /// <summary>The animator parameters and five layers the player's logic drives; layer 2 reaches down on "Pick" and calls PickUpItem.</summary>
     public static AnimatorController PlayerController()
     {
         var c = new AnimatorController("Player stand-in", 1);
@@ -39,7 +39,17 @@ public sealed class GameFixture
         foreach (var b in new[] { "IsAttacking", "RunAttack", "HasItem", "HasGun" }) c.AddBool(b);
         foreach (var t in new[] { "IsDead", "Pick" }) c.AddTrigger(t);
         var still = new ClipBuilder("Still", 1, 1, true).Hold(0, Vector3.Zero).Build();
-        for (int i = 0; i < 5; i++) c.AddLayer($"Layer {i}", i == 0 ? 1 : 0).AddState("Still", still);
+        var reach = new ClipBuilder("Reach down", 1, 1, false).Hold(0, Vector3.Zero).Event(0.45f, "PickUpItem").Build();
+        for (int i = 0; i < 5; i++)
+        {
+            var layer = c.AddLayer($"Layer {i}", i == 0 ? 1 : 0);
+            var ready = layer.AddState("Still", still);
+            if (i != 2) continue;
+            // The picking layer: "Pick" plays the reach-down, whose grab puts the item in the hand.
+            var picking = layer.AddState("Reach down", reach);
+            ready.AddTransition(picking, 0.05f).When(c.ParameterId("Pick"));
+            picking.AddTransition(ready, 0.1f).AfterExitTime(1f);
+        }
         return c;
     }
 
