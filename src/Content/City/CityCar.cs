@@ -62,7 +62,7 @@ public static class CityCar
     static SceneObject Driver(Scene scene, SceneObject car)
     {
         var ghost = scene.CreateObject("Player Ghost", car);
-        ghost.Node.LocalPosition = new Vector3(-0.4f, -0.6f, -0.45f);
+        ghost.Node.LocalPosition = new Vector3(-0.4f, -0.45f, -0.45f);
         HumanoidBuilder.Build(ghost, Outfits.Player, HumanoidControllers.Driver);
         ghost.SetActive(false);
         return ghost;

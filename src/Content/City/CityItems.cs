@@ -83,7 +83,7 @@ public static class CityItems
     {
         // The shotgun is posed so that, once the pick-up has turned and shrunk it in the hand, it
         // sits exactly as an officer's shotgun does: barrel along the forearm, a little smaller.
-        const float inHandSize = 0.7f;
+        const float inHandSize = 0.85f;
         var toLoose = Quaternion.Inverse(InHand);
         var look = HumanoidBuilder.Shotgun(scene);
         look.Node.LocalRotation = toLoose;
