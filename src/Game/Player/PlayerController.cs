@@ -283,6 +283,8 @@ public sealed class PlayerController : Component
     public void ShootWithShotgun()
     {
         if (policeTarget is null) return;
+        // TODO(bullets): fire through bulletManager.ShootWithShotgun(policeTarget, gunOutput) here once
+        // BulletManager lands; the city's gun throwers stay idle until then (CityItems.GunsThrown).
         shootParticle?.Play();
     }
 
