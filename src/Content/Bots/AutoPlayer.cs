@@ -106,9 +106,10 @@ public sealed class AutoPlayer : IInputSource
 
         Vector3 goal;
         float strength;
-        // Out of a fight, the bot walks over the loose items and guns lying close by, each spot
-        // once: empty-handed it takes one, and the crowd at its heels takes the rest.
-        var pickUp = fighting ? null : NearestPickUp(here);
+        // Empty-handed and out of a fight, the bot walks over the nearest loose item or gun lying
+        // close by, each spot once, and the crowd at its heels passes over the rest. Leading the
+        // crowd over every pile while its own hand is full costs a building's worth of time.
+        var pickUp = player.hasItem || fighting ? null : NearestPickUp(here);
         if (pickUp is not null)
         {
             goal = pickUp.Node.Position;

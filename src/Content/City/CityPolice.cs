@@ -20,9 +20,9 @@ public static class CityPolice
     public static readonly int[] Guards = [3, 4, 2, 3, 4, 3, 4];
 
     /// <summary>Buildings that produce loose items rather than people.</summary>
-    // They face the plaza's streets north and south, so that a fan of items, which spreads along
+    // The two corner buildings that face the streets north and south, so that a fan of items, which spreads along
     // world x, lands along the sidewalk the bystanders walk rather than across it.
-    public static readonly bool[] MakesItems = [false, true, false, false, false, false, true];
+    public static readonly bool[] MakesItems = [true, false, false, false, false, false, true];
 
     /// <summary>Height above the doorstep an item building throws from (m).</summary>
     const float ThrowHeight = 1.3f;
@@ -50,7 +50,7 @@ public static class CityPolice
             var manager = building.Add(new BuildingManager
             {
                 numberOfPolices = Guards[b], peopleCreator = !MakesItems[b], creationTime = MakesItems[b] ? 12f : 9f, howMany = 5,
-                item = MakesItems[b] ? (b == 1 ? items.Bat : items.Pipe) : null,
+                item = MakesItems[b] ? (b == 0 ? items.Bat : items.Pipe) : null,
             });
             if (!MakesItems[b]) manager.peopleForIns.AddRange(peopleTemplates);
             var door = scene.CreateObject("People Place", building);
