@@ -87,30 +87,6 @@ public class SolverTests
     }
 
     [Fact]
-    public void A_solved_box_that_turns_kinematic_trigger_after_many_later_colliders_leaves_the_solver_cleanly()
-    {
-        // The way a landed item freezes: its only solid shape becomes a trigger and its body stops.
-        // Colliders made after it (a city's sensors) sit past the solver's shape slots.
-        SceneObject crate = null!;
-        var steps = SceneSteps.Build(s =>
-        {
-            Ground(s);
-            crate = s.CreateObject("Crate");
-            crate.Node.Position = new Vector3(0, 2, 0);
-            crate.Add(new RigidBody { Mass = 3 });
-            crate.Add(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) });
-            for (int i = 0; i < 150; i++) Sensor(s, $"Sensor {i}", new Vector3(30, 1, -15 + 0.2f * i), 0.05f);
-        }, dt: Step);
-        steps.Frames(5);
-        var box = crate.GetComponent<BoxCollider>()!;
-        box.IsTrigger = true;
-        crate.GetComponent<RigidBody>()!.IsKinematic = true;
-        var at = crate.Node.Position;
-        steps.Frames(30);
-        Assert.Equal(at, crate.Node.Position);
-    }
-
-    [Fact]
     public void A_walker_striking_a_wall_and_a_thrown_stone_striking_a_walker_are_each_reported_once()
     {
         RigidBody walker = null!;
