@@ -20,8 +20,8 @@ public static class CityPolice
     public static readonly int[] Guards = [3, 4, 2, 3, 4, 3, 4];
 
     /// <summary>Buildings that produce loose items rather than people.</summary>
-    // The two corner buildings that face the streets north and south, so that a fan of items, which spreads along
-    // world x, lands along the sidewalk the bystanders walk rather than across it.
+    // The two corner buildings that face the streets north and south: a fan of items, which
+    // spreads along world x, lands along the sidewalk the bystanders walk rather than across it.
     public static readonly bool[] MakesItems = [true, false, false, false, false, false, true];
 
     /// <summary>Height above the doorstep an item building throws from (m).</summary>
