@@ -4,6 +4,7 @@ using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
 using Megaphone.Engine.Rendering;
+using Megaphone.Game.Combat;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Player;
 using Megaphone.Game.Vehicles;
@@ -32,11 +33,15 @@ public static class CityCar
         car.Node.SetPositionAndRotation(Parking, MathX.FromEulerDegrees(0, ParkingHeading, 0));
         // Turning about the vertical only: the joystick turns it, and a crash must not roll it over.
         var body = car.Add(new RigidBody { Mass = 1200, Drag = 1.5f, AngularDrag = 4f, RotationLock = RotationLock.X | RotationLock.Z });
-        car.Add(new BoxCollider { Size = new Vector3(1.9f, 1.3f, 4.3f), Center = new Vector3(0, 0.65f, 0) });
+        // Transient: a car driven about leaves any box the pair search could widen for it.
+        car.Add(new BoxCollider { Size = new Vector3(1.9f, 1.3f, 4.3f), Center = new Vector3(0, 0.65f, 0), Transient = true });
         Look(scene, car);
         var ghost = Driver(scene, car);
-        // The car's damage volume, which knocks officers down as it drives through them, goes here
-        // as a trigger child of the car once the CarDamager component exists.
+        // The damage volume knocks down every officer the car drives into: a little larger than the car.
+        var damage = scene.CreateObject("Damage Volume", car);
+        damage.Layer = CityLayers.ThrownSensor;
+        damage.Add(new BoxCollider { Size = new Vector3(2.3f, 1.6f, 4.8f), Center = new Vector3(0, 0.8f, 0), IsTrigger = true, Transient = true });
+        damage.Add<CarDamager>();
 
         joystick.carT = car.Node;
         joystick.carRb = body;

@@ -102,7 +102,8 @@ public static class CityItems
         item.Tag = tag;
         item.Layer = CityLayers.Items;
         var body = item.Add(new RigidBody { Mass = mass, AngularDrag = 0.5f });
-        var shape = item.Add(new BoxCollider { Size = size, Center = center });
+        // Transient: thrown, landed and picked up, an item comes and goes without a pair search.
+        var shape = item.Add(new BoxCollider { Size = size, Center = center, Transient = true });
         item.Add(new ItemController { rb = body, _collider = shape });
         look.Node.SetParent(item.Node, keepWorldPose: false);
         return item;

@@ -51,7 +51,7 @@ public static class CityLayers
     /// <summary>Stones, fire bottles and shoes in flight: they meet the ground and the buildings only, and fly through the crowd and the police.</summary>
     public const int Thrown = 14;
 
-    /// <summary>What thrown things hurt with (a stone's hit volume, a bottle's burn volume): sees officers.</summary>
+    /// <summary>What hurts officers on contact (a stone's hit volume, a bottle's burn volume, the car's damage volume): sees officers.</summary>
     public const int ThrownSensor = 15;
 
     static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor, ItemSensor, PlayerPickUp, ThrownSensor];
