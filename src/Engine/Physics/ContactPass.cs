@@ -56,6 +56,8 @@ internal sealed class ContactPass(PhysicsWorld world)
     // Every contact pair by character (those of character c are contactOf[contactOfStart[c] ..
     // contactOfStart[c + 1])), the pairs tested whatever rests, and which pairs this step visits.
     bool indexStale = true;
+    // Characters that came after the index was made have no settled pairs in it.
+    int indexedChars;
     int[] contactOfStart = new int[65];
     int[] contactOf = new int[128];
     int[] alwaysContacts = new int[16];
@@ -166,7 +168,7 @@ internal sealed class ContactPass(PhysicsWorld world)
         Array.Clear(contactDue, 0, contactCount);
         for (int q = 0; q < alwaysContactCount; q++) contactDue[alwaysContacts[q]] = 1;
         var resting = world.characters.resting;
-        for (int c = 0, n = world.characters.Count; c < n; c++)
+        for (int c = 0, n = Math.Min(world.characters.Count, indexedChars); c < n; c++)
             if (resting[c] == 0) MarkContactsOf(c);
         dueMode = true;
         for (int pass = 0; pass < 2; pass++)
@@ -193,13 +195,14 @@ internal sealed class ContactPass(PhysicsWorld world)
     void Woken(int c)
     {
         world.characters.resting[c] = 0;
-        if (dueMode) MarkContactsOf(c);
+        if (dueMode && c < indexedChars) MarkContactsOf(c);
     }
 
     void BuildIndex()
     {
         indexStale = false;
         int charCount = world.characters.Count;
+        indexedChars = charCount;
         if (contactOfStart.Length < charCount + 1) contactOfStart = new int[world.characters.states.Length + 1];
         if (contactOf.Length < 2 * contactCount) contactOf = new int[2 * contacts.Length];
         if (alwaysContacts.Length < contactCount) alwaysContacts = new int[contacts.Length];

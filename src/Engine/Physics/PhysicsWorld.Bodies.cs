@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld
         rb.StoredAngularVelocity = GetAngularVelocity(rb);
         rb.sleeping = IsSleeping(rb);
         int last;
+        // The settled pairs know characters by slot: one that moves into the freed slot needs them found again.
+        if (kind == BodyKind.Character && s != characters.Count - 1 && colliders.OwnsSettled(kind, characters.Count - 1)) broad.PairsStale();
         if (kind == BodyKind.Character) last = characters.Remove(s);
         else
         {

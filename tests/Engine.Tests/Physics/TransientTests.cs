@@ -153,3 +153,52 @@ public class TransientTests
         Assert.Contains(bullet.Object.GetComponent<Collider>()!, found);
     }
 }
+
+public class TransientBodyTests
+{
+    [Fact]
+    public void Transient_bodies_coming_and_going_among_resting_walkers_leave_the_walkers_pairs_right()
+    {
+        var walkers = new List<RigidBody>();
+        var stones = new List<RigidBody>();
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            // Two rows of walkers pressed together, so that their pairs rest in the contact index.
+            for (int i = 0; i < 10; i++)
+            {
+                walkers.Add(Walker(s, "A" + i, new Vector3(i * 0.65f - 3, 0, 0)));
+                walkers.Add(Walker(s, "B" + i, new Vector3(i * 0.65f - 3, 0, 0.6f)));
+            }
+            // More stones than the first tables of character slots hold.
+            for (int i = 0; i < 80; i++)
+            {
+                var o = s.CreateObject("Stone" + i);
+                o.Node.Position = new Vector3(i * 0.4f - 16, 0.15f, 8);
+                stones.Add(o.Add(new RigidBody { Mass = 0.3f, RotationLock = RotationLock.All }));
+                o.Add(new SphereCollider { Radius = 0.15f, Transient = true });
+                o.SetActive(false);
+            }
+        }, dt: Time.DefaultFixedStep);
+        steps.Seconds(3);
+        for (int round = 0; round < 4; round++)
+        {
+            foreach (var stone in stones) stone.Object.SetActive(true);
+            steps.Frames(20);
+            // Every other stone leaves: the walkers' slots stay, the stones' are filled from the top.
+            for (int i = round % 2; i < stones.Count; i += 2) stones[i].Object.SetActive(false);
+            // A walker leaves too: the last body moves into its slot.
+            walkers[round].Object.SetActive(false);
+            steps.Frames(20);
+        }
+        // The walkers still in the world stand apart, each pushed out of its neighbours.
+        for (int i = 4; i < walkers.Count; i++)
+            for (int j = i + 1; j < walkers.Count; j++)
+            {
+                var d = walkers[i].Node.Position - walkers[j].Node.Position;
+                d.Y = 0;
+                Assert.True(d.Length() > 0.6f, $"{walkers[i].Object.Name} and {walkers[j].Object.Name} overlap: {d.Length()} m apart");
+            }
+        Assert.All(stones.Where(st => st.Object.ActiveSelf), st => Assert.InRange(st.Node.Position.Y, 0.1f, 0.2f));
+    }
+}
