@@ -58,6 +58,8 @@ public static class CityGame
 
         /// <summary>The drivable car.</summary>
         public required Megaphone.Game.Vehicles.CarController Car { get; init; }
+        /// <summary>The bullet, impact and grenade pools.</summary>
+        public required CityProjectiles Projectiles { get; init; }
     }
 
     /// <summary>Fills <paramref name="scene"/> with the playable city.</summary>
@@ -84,11 +86,15 @@ public static class CityGame
         CityPlayer.PickUpZone(scene, player);
         var throwers = CityItems.GunThrowers(scene, items);
         var car = CityCar.Build(scene, player, joystick);
+        var shooters = new List<PeopleController>(crowd.People);
+        foreach (var template in crowd.Templates) shooters.Add(template.GetComponent<PeopleController>()!);
+        var projectiles = CityProjectiles.Build(scene, player, shooters, officers);
 
         return new Parts
         {
             City = city, Player = player, Joystick = joystick, Zone = crowd.Zone, Spawner = crowd.Spawner, Game = game, Interface = ui,
             Templates = crowd.Templates, Officers = officers, Effects = effects, Items = items, GunThrowers = throwers, Car = car,
+            Projectiles = projectiles,
         };
     }
 }

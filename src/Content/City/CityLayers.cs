@@ -54,27 +54,40 @@ public static class CityLayers
     /// <summary>What hurts officers on contact (a stone's hit volume, a bottle's burn volume, the car's damage volume): sees officers.</summary>
     public const int ThrownSensor = 15;
 
-    static readonly int[] Sensors = [ZoneSensor, PoliceSensor, CrowdSensor, PlayerSensor, ItemSensor, PlayerPickUp, ThrownSensor];
+    /// <summary>Bullets of the player and the crowd: meet officers and the world, never their own side.</summary>
+    public const int PeopleBullets = 16;
+
+    /// <summary>Officers' bullets: meet people, the player and the world, never another officer.</summary>
+    public const int PoliceBullets = 17;
+
+    /// <summary>Smoke grenades: bounce on the world only, so a lob is never stopped by a head.</summary>
+    public const int Grenades = 18;
 
     static readonly int[] Walkers = [People, Police, Player, DeadLimbs];
 
     /// <summary>Sets the layer table of the city.</summary>
     public static void Apply(PhysicsWorld physics)
     {
-        foreach (int sensor in Sensors)
-            for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(sensor, layer, false);
-        physics.SetLayerCollision(ZoneSensor, People, true);
-        physics.SetLayerCollision(PoliceSensor, People, true);
-        physics.SetLayerCollision(PoliceSensor, Player, true);
-        physics.SetLayerCollision(CrowdSensor, Police, true);
-        physics.SetLayerCollision(PlayerSensor, Police, true);
-        physics.SetLayerCollision(ItemSensor, Items, true);
-        physics.SetLayerCollision(PlayerPickUp, Items, true);
-        physics.SetLayerCollision(PlayerPickUp, Car, true);
+        OnlyMeets(physics, ZoneSensor, People);
+        OnlyMeets(physics, PoliceSensor, People, Player);
+        OnlyMeets(physics, CrowdSensor, Police);
+        OnlyMeets(physics, PlayerSensor, Police);
+        OnlyMeets(physics, ItemSensor, Items);
+        OnlyMeets(physics, PlayerPickUp, Items, Car);
         // Thrown items sail over the crowd and the police rather than knocking them about, and once
         // they lie on the ground as pick-ups no walker's body makes trigger pairs with them.
         foreach (int walker in Walkers) physics.SetLayerCollision(Items, walker, false);
-        physics.SetLayerCollision(ThrownSensor, Police, true);
-        for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(Thrown, layer, layer == Default);
+        OnlyMeets(physics, ThrownSensor, Police);
+        OnlyMeets(physics, Thrown, Default);
+        OnlyMeets(physics, PeopleBullets, Default, Police);
+        OnlyMeets(physics, PoliceBullets, Default, People, Player);
+        OnlyMeets(physics, Grenades, Default);
+    }
+
+    /// <summary><paramref name="layer"/> meets <paramref name="others"/> and nothing else.</summary>
+    static void OnlyMeets(PhysicsWorld physics, int layer, params ReadOnlySpan<int> others)
+    {
+        for (int other = 0; other < 32; other++) physics.SetLayerCollision(layer, other, false);
+        foreach (int other in others) physics.SetLayerCollision(layer, other, true);
     }
 }

@@ -91,8 +91,13 @@ public sealed partial class PeopleController
         if (detectorCollider is not null) detectorCollider.Node.LocalScale = new Vector3(35f);
     }
 
-    /// <summary>Animation event of the gun attack: one shot at the target officer.</summary>
-    public void ShootWithShotgun() => shootParticle?.Play();
+    /// <summary>Animation event of the gun attack: one bullet at the target officer.</summary>
+    public void ShootWithShotgun()
+    {
+        if (policeTarget is null) return;
+        bulletManager?.ShootWithShotgun(policeTarget, gunOutput!);
+        shootParticle?.Play();
+    }
 
     /// <summary>Animation event: the next stone comes into the hand.</summary>
     public void EnableStone()

@@ -182,6 +182,9 @@ public sealed partial class PeopleController : Component
     /// <summary>Muzzle node.</summary>
     public Node? gunOutput;
 
+    /// <summary>Shotgun bullet pool; one call fires one bullet.</summary>
+    public BulletManager? bulletManager;
+
     /// <summary>Muzzle flash.</summary>
     public Megaphone.Engine.Particles.ParticleSystem? shootParticle;
 

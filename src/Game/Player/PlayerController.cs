@@ -119,6 +119,9 @@ public sealed class PlayerController : Component
     /// <summary>The muzzle point shots leave from.</summary>
     public Node? gunOutput;
 
+    /// <summary>Shotgun bullet pool; one call fires one bullet.</summary>
+    public BulletManager? bulletManager;
+
     /// <summary>Hit sparks.</summary>
     public HitPaticleManager? hitPaticleManager;
 
@@ -283,8 +286,7 @@ public sealed class PlayerController : Component
     public void ShootWithShotgun()
     {
         if (policeTarget is null) return;
-        // TODO(bullets): fire through bulletManager.ShootWithShotgun(policeTarget, gunOutput) here once
-        // BulletManager lands; the city's gun throwers stay idle until then (CityItems.GunsThrown).
+        bulletManager?.ShootWithShotgun(policeTarget, gunOutput!);
         shootParticle?.Play();
     }
 

@@ -95,8 +95,14 @@ public sealed class PoliceController : Component
     /// <summary>Muzzle point that shots and grenades leave from.</summary>
     public Node? gunOutput;
 
+    /// <summary>Shotgun bullet pool; one call fires one bullet.</summary>
+    public BulletManager? bulletManager;
+
     /// <summary>Muzzle flash played at every shot or grenade.</summary>
     public ParticleSystem? shootParticle;
+
+    /// <summary>Smoke grenade pool and launcher.</summary>
+    public GrenadeSmokeManager? grenadeSmokeManager;
 
     int isRunning = -1, isAttacking = -1, isDeadId = -1;
 
@@ -200,11 +206,21 @@ public sealed class PoliceController : Component
         hitPaticleManager?.EnableHitParticle(Node);
     }
 
-    /// <summary>Animation event of armed officers: a shotgun shot at the target.</summary>
-    public void ShootWithShotgun() => shootParticle?.Play();
+    /// <summary>Animation event of armed officers: one shotgun bullet at the target.</summary>
+    public void ShootWithShotgun()
+    {
+        if (peopleTarget is null) return;
+        bulletManager?.ShootWithShotgun(peopleTarget, gunOutput!);
+        shootParticle?.Play();
+    }
 
     /// <summary>Animation event of grenadiers: a smoke grenade lobbed at the target.</summary>
-    public void ShootWithGrenadeSmoke() => shootParticle?.Play();
+    public void ShootWithGrenadeSmoke()
+    {
+        if (peopleTarget is null) return;
+        grenadeSmokeManager?.ShootSmokeGrenade(peopleTarget, gunOutput!);
+        shootParticle?.Play();
+    }
 
     /// <summary>Re-enables the detector; scheduled 0.2 s after a target is dropped.</summary>
     public void EnableDetectorCollider() => detectorCollider!.Enabled = true;

@@ -45,7 +45,8 @@ public sealed class FightFixture
         return c;
     }
 
-    public static FightFixture Build(int guards = 2, int followers = 3, Vector3? buildingAt = null)
+    /// <summary>Builds the fixture; each guard's attack calls <paramref name="guardEvent"/>.</summary>
+    public static FightFixture Build(int guards = 2, int followers = 3, Vector3? buildingAt = null, string guardEvent = "HitPeople")
     {
         var at = buildingAt ?? new Vector3(5, 0, 25);
         BuildingManager? building = null;
@@ -96,7 +97,7 @@ public sealed class FightFixture
                 o.Add(new NavAgent { Radius = 0.35f, Acceleration = 30f });
                 var pelvis = s.CreateObject("Pelvis", o);
                 var rig = o.Add(new Rig { Layout = new RigLayout("One", [new RigBoneInfo("Pelvis", -1, Vector3.Zero, Vector3.UnitY, 1, 0.2f)]), Bones = [pelvis.Node] });
-                var animator = o.Add(new Animator { Controller = Fighter("Officer stand-in", "HitPeople"), Rig = rig });
+                var animator = o.Add(new Animator { Controller = Fighter("Officer stand-in", guardEvent), Rig = rig });
                 var detectorObj = s.CreateObject("Detector", o);
                 detectorObj.Layer = SensorLayer;
                 var volume = detectorObj.Add(new SphereCollider { Radius = 6f, IsTrigger = true });
