@@ -12,6 +12,7 @@ public static class SceneCatalog
         ["city-crowd"] = City.CityCrowds.BuildCrowd,
         ["city-fight"] = City.CityCrowds.BuildFight,
         ["city-throws"] = City.CityThrows.BuildStage,
+        ["city-gunfight"] = City.CityCrowds.BuildGunfight,
         ["characters"] = Scenes.CharactersScene.Build,
         ["characters-crowd"] = Scenes.CharactersScene.BuildCrowd,
     };

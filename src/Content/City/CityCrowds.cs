@@ -1,4 +1,5 @@
 using System.Numerics;
+using Megaphone.Content.Characters;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Input;
@@ -94,6 +95,35 @@ public static class CityCrowds
         // The player and its camera watch from across the street.
         var shift = plan.Door + plan.Front * 15f - CityLayout.PlayerStart;
         scene.Find("Player Start")!.Node.Position += shift;
+        city.City.Camera.Node.Position += shift;
+    }
+
+    /// <summary>
+    /// A gunfight at one door: six shotgun officers and two grenadiers hold it against forty of the
+    /// crowd, the player watching from across the street. Tracers, muzzle flashes, impacts and smoke
+    /// all show within the first seconds.
+    /// </summary>
+    public static void BuildGunfight(Scene scene)
+    {
+        var city = CityGame.BuildGame(scene, bystanders: 0);
+        var plan = CityLayout.Buildings[1];
+        var shotgun = city.Officers.Find(o => o.animator!.Controller == HumanoidControllers.Officer(OfficerWeapon.Shotgun))!.Object;
+        var grenadier = city.Officers.Find(o => o.animator!.Controller == HumanoidControllers.Officer(OfficerWeapon.Grenade))!.Object;
+        var side = Vector3.Cross(Vector3.UnitY, plan.Front);
+        var facing = MathX.LookRotation(plan.Front, Vector3.UnitY);
+        for (int i = 0; i < 6; i++)
+            scene.Instantiate(shotgun, plan.Door + plan.Front * 4f + side * ((i - 2.5f) * 2.4f), facing, shotgun.Node.Parent);
+        for (int i = 0; i < 2; i++)
+            scene.Instantiate(grenadier, plan.Door + plan.Front * 2f + side * ((i - 0.5f) * 7f), facing, grenadier.Node.Parent);
+        var root = scene.CreateObject("Fighters");
+        for (int i = 0; i < 40; i++)
+        {
+            var at = plan.Door + plan.Front * 10f + Spiral(i, 1.5f, 0.6f, 0.5f);
+            Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
+        }
+        // The player stands out of the officers' sight; the camera looks at the door from across the street.
+        var shift = plan.Door + plan.Front * 13f - CityLayout.PlayerStart;
+        scene.Find("Player Start")!.Node.Position += shift + plan.Front * 12f;
         city.City.Camera.Node.Position += shift;
     }
 

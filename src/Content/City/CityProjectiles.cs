@@ -33,7 +33,7 @@ public sealed class CityProjectiles
     public required GrenadeSmokeManager Grenades { get; init; }
 
     /// <summary>A bullet's tracer: a thin bright streak trailing behind its tip.</summary>
-    static readonly Material Tracer = new("Tracer", Color.FromHex(0xFFE9A0), Color.FromHex(0xFFC94D));
+    static readonly Material Tracer = new("Tracer", Color.FromHex(0xFFF4C0), Color.FromHex(0xFFD060));
 
     static readonly Material Canister = new("Smoke grenade", Color.FromHex(0x5C6B2E));
 
@@ -117,8 +117,8 @@ public sealed class CityProjectiles
             var body = b.Add(new RigidBody { Mass = 0.05f, UseGravity = false, RotationLock = RotationLock.All });
             b.Add(new BoxCollider { Size = new Vector3(0.12f, 0.12f, 1.05f), Center = new Vector3(0, 0, -0.5f), IsTrigger = true });
             var streak = scene.CreateObject("Tracer", b);
-            streak.Node.LocalPosition = new Vector3(0, 0, -0.35f);
-            streak.Node.LocalScale = new Vector3(0.05f, 0.05f, 0.7f);
+            streak.Node.LocalPosition = new Vector3(0, 0, -0.5f);
+            streak.Node.LocalScale = new Vector3(0.1f, 0.1f, 1.1f);
             MeshRenderer.On(streak, Mesh.Box, Tracer);
             var bullet = b.Add(new T { bulletRb = body, bulletHitParticleManager = impacts });
             if (bullet is BulletControllerPolice police) police.playerController = player;
@@ -151,7 +151,12 @@ public sealed class CityProjectiles
             particle.PlayOnActivate = false;
             // Short-lived puffs, so that the cloud has faded by the time the grenade is gone.
             particle.Lifetime = new FloatRange(1.2f, 1.8f);
-            particle.Rate = 45;
+            particle.Rate = 50;
+            // Thick and pale, so it reads as smoke against grass and asphalt from the camera's height.
+            particle.StartSize = new FloatRange(0.9f, 1.4f);
+            particle.EndSize = 3.6f;
+            particle.StartColorA = new Color(0.93f, 0.93f, 0.95f, 0.9f);
+            particle.StartColorB = new Color(0.74f, 0.76f, 0.8f, 0.85f);
             g.Add(new SmokeGrenade { smokeParticle = particle });
             g.SetActive(false);
             launcher.smokes.Add(g);

@@ -250,7 +250,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Sizes the per-step buffers to the number of colliders, so that they do not grow during play.</summary>
     void Reserve()
     {
-        int n = colliders.Count;
+        // Sized for the next power of two: pooled bullets and grenades come and go every second,
+        // and buffers sized to the very count would be made anew each time it reached a new high.
+        int n = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(colliders.Count, 1));
         contacts.Reserve(n);
         triggers.Reserve(n);
         events.Reserve(n);
