@@ -4,6 +4,7 @@ using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Input;
 using Megaphone.Game.Crowd;
+using Megaphone.Game.Police;
 
 namespace Megaphone.Content.City;
 
@@ -111,6 +112,8 @@ public static class CityCrowds
         var grenadier = city.Officers.Find(o => o.animator!.Controller == HumanoidControllers.Officer(OfficerWeapon.Grenade))!.Object;
         var side = Vector3.Cross(Vector3.UnitY, plan.Front);
         var facing = MathX.LookRotation(plan.Front, Vector3.UnitY);
+        // Staged from twice the city's reach, so that the tracers cross open ground in view.
+        shotgun.GetComponent<PoliceController>()!.fightDistance = 8f;
         for (int i = 0; i < 6; i++)
             scene.Instantiate(shotgun, plan.Door + plan.Front * 4f + side * ((i - 2.5f) * 2.4f), facing, shotgun.Node.Parent);
         for (int i = 0; i < 2; i++)

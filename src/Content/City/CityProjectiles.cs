@@ -35,6 +35,9 @@ public sealed class CityProjectiles
     /// <summary>A bullet's tracer: a thin bright streak trailing behind its tip.</summary>
     static readonly Material Tracer = new("Tracer", Color.FromHex(0xFFF4C0), Color.FromHex(0xFFD060));
 
+    /// <summary>How near a shotgun officer comes to fire (m): inside the reach of the crowd's officer sensors.</summary>
+    public const float ShotgunReach = 4.5f;
+
     static readonly Material Canister = new("Smoke grenade", Color.FromHex(0x5C6B2E));
 
     /// <summary>
@@ -70,6 +73,9 @@ public sealed class CityProjectiles
                 muzzle.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
                 officer.gunOutput = muzzle.Node;
                 officer.bulletManager = theirs;
+                // A shot kills a person: a gunman must stand where the crowd's officer sensors
+                // (5 m) see it, or it picks off a crowd that never turns on it.
+                officer.fightDistance = ShotgunReach;
             }
             else if (controller == HumanoidControllers.Officer(OfficerWeapon.Grenade)) officer.grenadeSmokeManager = launcher;
             else continue;
