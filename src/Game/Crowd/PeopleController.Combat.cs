@@ -91,10 +91,10 @@ public sealed partial class PeopleController
         if (detectorCollider is not null) detectorCollider.Node.LocalScale = new Vector3(35f);
     }
 
-    /// <summary>Animation event of the gun attack: one bullet at the target officer.</summary>
+    /// <summary>Animation event of the gun attack: one bullet at the target officer; nothing once dead.</summary>
     public void ShootWithShotgun()
     {
-        if (policeTarget is null) return;
+        if (isDead || policeTarget is null) return;
         bulletManager?.ShootWithShotgun(policeTarget, gunOutput!);
         shootParticle?.Play();
     }

@@ -285,7 +285,7 @@ public sealed class PlayerController : Component
     /// <summary>Animation event of the gun attack: one shot at the target.</summary>
     public void ShootWithShotgun()
     {
-        if (policeTarget is null) return;
+        if (isDead || policeTarget is null) return;
         bulletManager?.ShootWithShotgun(policeTarget, gunOutput!);
         shootParticle?.Play();
     }

@@ -206,18 +206,21 @@ public sealed class PoliceController : Component
         hitPaticleManager?.EnableHitParticle(Node);
     }
 
-    /// <summary>Animation event of armed officers: one shotgun bullet at the target.</summary>
+    /// <summary>
+    /// Animation event of armed officers: one shotgun bullet at the target. A clip still playing out
+    /// on a dead officer fires nothing: its gun went with it.
+    /// </summary>
     public void ShootWithShotgun()
     {
-        if (peopleTarget is null) return;
+        if (isDead || peopleTarget is null) return;
         bulletManager?.ShootWithShotgun(peopleTarget, gunOutput!);
         shootParticle?.Play();
     }
 
-    /// <summary>Animation event of grenadiers: a smoke grenade lobbed at the target.</summary>
+    /// <summary>Animation event of grenadiers: a smoke grenade lobbed at the target; nothing once dead.</summary>
     public void ShootWithGrenadeSmoke()
     {
-        if (peopleTarget is null) return;
+        if (isDead || peopleTarget is null) return;
         grenadeSmokeManager?.ShootSmokeGrenade(peopleTarget, gunOutput!);
         shootParticle?.Play();
     }

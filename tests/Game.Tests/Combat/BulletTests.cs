@@ -45,6 +45,26 @@ public class BulletTests
         Assert.True(Vector3.Distance(impacts.hitParticles[0].Node.Position, person.Node.Position + new Vector3(0, 1.4f, 0)) < 1.2f);
     }
 
+    [Fact]
+    public void A_dead_officer_fires_nothing_when_its_clip_plays_out()
+    {
+        var f = FightFixture.Build(guards: 1, followers: 1);
+        var scene = f.Game.Scene;
+        var impacts = Projectiles.Impacts(scene);
+        var pool = Projectiles.Bullets<BulletControllerPolice>(scene, impacts, setup: b => b.playerController = f.Game.Player);
+        var guard = f.Guards[0];
+        guard.bulletManager = pool;
+        guard.grenadeSmokeManager = Projectiles.Grenades(scene);
+        guard.gunOutput = guard.Node;
+        guard.SetPeopleTarget(f.Followers[0].Node);
+        guard.ReduceHealth(100, f.Followers[0].Node, 1);
+        guard.ShootWithShotgun();
+        guard.ShootWithGrenadeSmoke();
+        Assert.Equal(0, pool.bulletIndex);
+        Assert.Equal(0, guard.grenadeSmokeManager.index);
+        Assert.All(pool.bullets, b => Assert.False(b.ActiveSelf));
+    }
+
     public enum Victim { Wall, Person, Officer, Player }
 
     [Theory]
