@@ -1,5 +1,4 @@
 using System.Numerics;
-using Megaphone.Engine;
 using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 
@@ -34,10 +33,7 @@ public sealed class BulletManager : Component
     public void ShootWithShotgun(Node peopleTarget, Node output)
     {
         var bullet = bullets[bulletIndex];
-        var node = bullet.Node;
-        node.Position = output.Position;
-        bulletDir = peopleTarget.Position + Vector3.UnitY * 1.5f - node.Position;
-        node.Rotation = MathX.LookRotation(bulletDir, Vector3.UnitY);
+        bulletDir = CombatRules.AimFromMuzzle(bullet.Node, peopleTarget, output);
         bullet.SetActive(true);
         bulletIndex = bulletIndex + 1 > totalBullets - 1 ? 0 : bulletIndex + 1;
     }

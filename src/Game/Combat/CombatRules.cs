@@ -61,4 +61,16 @@ public static class CombatRules
         fighter.Rotation = turned;
         return turned;
     }
+
+    /// <summary>
+    /// Puts a bullet or grenade at the muzzle <paramref name="output"/>, facing a point 1.5 m above
+    /// <paramref name="target"/>'s origin, and returns the aim vector from the muzzle to that point.
+    /// </summary>
+    public static Vector3 AimFromMuzzle(Node projectile, Node target, Node output)
+    {
+        projectile.Position = output.Position;
+        var aim = target.Position + Vector3.UnitY * 1.5f - projectile.Position;
+        projectile.Rotation = MathX.LookRotation(aim, Vector3.UnitY);
+        return aim;
+    }
 }

@@ -32,10 +32,7 @@ public sealed class GrenadeSmokeManager : Component
     public void ShootSmokeGrenade(Node peopleTarget, Node output)
     {
         var grenade = smokes[index];
-        var node = grenade.Node;
-        node.Position = output.Position;
-        projectileDir = peopleTarget.Position + Vector3.UnitY * 1.5f - node.Position;
-        node.Rotation = MathX.LookRotation(projectileDir, Vector3.UnitY);
+        projectileDir = CombatRules.AimFromMuzzle(grenade.Node, peopleTarget, output);
         grenade.SetActive(true);
         var body = smokesRbs[index];
         body.IsKinematic = false;

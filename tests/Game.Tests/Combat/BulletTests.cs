@@ -9,6 +9,32 @@ namespace Megaphone.Game.Tests.Combat;
 
 public class BulletTests
 {
+    /// <summary>The fight fixture with one guard and one follower, and a pool of <paramref name="count"/> bullets of kind <typeparamref name="T"/>.</summary>
+    static (FightFixture F, BulletHitParticleManager Impacts, BulletManager Pool) Armed<T>(int count = 10) where T : BulletController, new()
+    {
+        var f = FightFixture.Build(guards: 1, followers: 1);
+        var scene = f.Game.Scene;
+        Projectiles.Layers(scene);
+        var impacts = Projectiles.Impacts(scene);
+        var pool = Projectiles.Bullets<T>(scene, impacts, count, b => (b as BulletControllerPolice)?.playerController = f.Game.Player);
+        return (f, impacts, pool);
+    }
+
+    static Node Marker(Scene scene, string name, Vector3 at)
+    {
+        var node = scene.CreateObject(name).Node;
+        node.Position = at;
+        return node;
+    }
+
+    static SceneObject Wall(Scene scene, Vector3 at)
+    {
+        var wall = scene.CreateObject("Wall");
+        wall.Node.Position = at;
+        wall.Add(new BoxCollider { Size = new Vector3(0.3f, 2, 4) });
+        return wall;
+    }
+
     [Fact]
     public void A_shotgun_officer_kills_a_convinced_person_from_its_reach_of_8_m()
     {
@@ -78,32 +104,21 @@ public class BulletTests
     [InlineData(true, Victim.Player, true)]
     public void A_bullet_hurts_only_its_own_kind_of_victim_and_always_stops_with_an_impact(bool police, Victim victim, bool hurt)
     {
-        var f = FightFixture.Build(guards: 1, followers: 1);
+        var (f, impacts, pool) = police ? Armed<BulletControllerPolice>() : Armed<BulletControllerPeople>();
         var scene = f.Game.Scene;
-        Projectiles.Layers(scene);
-        var impacts = Projectiles.Impacts(scene);
-        var pool = police
-            ? Projectiles.Bullets<BulletControllerPolice>(scene, impacts, setup: b => b.playerController = f.Game.Player)
-            : Projectiles.Bullets<BulletControllerPeople>(scene, impacts);
         var guard = f.Guards[0];
         var person = f.Followers[0];
         var player = f.Game.Player;
-        var wall = scene.CreateObject("Wall");
-        wall.Node.Position = new Vector3(-20, 1, 0);
-        wall.Add(new BoxCollider { Size = new Vector3(0.3f, 2, 4) });
-        var wallAim = scene.CreateObject("Wall aim");
-        wallAim.Node.Position = wall.Node.Position - new Vector3(0, 1.5f, 0);
+        var wall = Wall(scene, new Vector3(-20, 1, 0));
         var target = victim switch
         {
-            Victim.Wall => wallAim.Node,
+            Victim.Wall => Marker(scene, "Wall aim", wall.Node.Position - new Vector3(0, 1.5f, 0)),
             Victim.Person => person.Node,
             Victim.Officer => guard.Node,
             _ => player.Node,
         };
         // Fired level from 6 m to the side, so nothing else stands in the way.
-        var muzzle = scene.CreateObject("Muzzle");
-        muzzle.Node.Position = target.Position + new Vector3(6, 1.5f, 0);
-        pool.ShootWithShotgun(target, muzzle.Node);
+        pool.ShootWithShotgun(target, Marker(scene, "Muzzle", target.Position + new Vector3(6, 1.5f, 0)));
         var bullet = pool.bullets[0];
         f.Steps.Until(() => !bullet.ActiveSelf, 30, "the bullet has struck");
 
@@ -119,36 +134,30 @@ public class BulletTests
     [Fact]
     public void A_shot_climbs_toward_a_point_above_the_target_and_the_eleventh_shot_reuses_bullet_0()
     {
-        var f = FightFixture.Build(guards: 1, followers: 1);
-        var scene = f.Game.Scene;
-        Projectiles.Layers(scene);
-        var impacts = Projectiles.Impacts(scene);
-        var pool = Projectiles.Bullets<BulletControllerPeople>(scene, impacts, count: 10);
+        var (f, impacts, pool) = Armed<BulletControllerPeople>(count: 10);
         f.Steps.Frames(1);
         Assert.Equal(10, pool.totalBullets);
-        var muzzle = scene.CreateObject("Muzzle");
-        muzzle.Node.Position = new Vector3(0, 1, -40);
-        var target = scene.CreateObject("Target");
-        target.Node.Position = new Vector3(0, 0, -30);
+        var muzzle = Marker(f.Game.Scene, "Muzzle", new Vector3(0, 1, -40));
+        var target = Marker(f.Game.Scene, "Target", new Vector3(0, 0, -30));
 
-        pool.ShootWithShotgun(target.Node, muzzle.Node);
+        pool.ShootWithShotgun(target, muzzle);
         Assert.Equal(new Vector3(0, 0.5f, 10), pool.bulletDir);
         var first = pool.bullets[0];
         Assert.True(first.ActiveSelf);
         Assert.True(Vector3.Dot(first.Node.Forward, Vector3.Normalize(new Vector3(0, 0.5f, 10))) > 0.9999f);
         // Each frame it flies its 1 m along its forward.
         f.Steps.Frames(3);
-        float flown = Vector3.Distance(first.Node.Position, muzzle.Node.Position);
+        float flown = Vector3.Distance(first.Node.Position, muzzle.Position);
         Assert.InRange(flown, 1.9f, 3.1f);
 
-        for (int i = 1; i < 10; i++) pool.ShootWithShotgun(target.Node, muzzle.Node);
+        for (int i = 1; i < 10; i++) pool.ShootWithShotgun(target, muzzle);
         Assert.Equal(0, pool.bulletIndex);
         // The eleventh shot takes bullet 0 again while it still flies: back to the new muzzle, aimed anew.
-        muzzle.Node.Position = new Vector3(3, 1, -40);
-        pool.ShootWithShotgun(target.Node, muzzle.Node);
+        muzzle.Position = new Vector3(3, 1, -40);
+        pool.ShootWithShotgun(target, muzzle);
         Assert.Equal(1, pool.bulletIndex);
         Assert.True(first.ActiveSelf);
-        Assert.Equal(muzzle.Node.Position, first.Node.Position);
+        Assert.Equal(muzzle.Position, first.Node.Position);
         Assert.Equal(new Vector3(-3, 0.5f, 10), pool.bulletDir);
         Assert.Equal(0, impacts.index);
     }
@@ -156,22 +165,15 @@ public class BulletTests
     [Fact]
     public void A_shot_allocates_nothing()
     {
-        var f = FightFixture.Build(guards: 1, followers: 1);
+        var (f, _, pool) = Armed<BulletControllerPeople>(count: 4);
         var scene = f.Game.Scene;
-        Projectiles.Layers(scene);
-        var impacts = Projectiles.Impacts(scene);
-        var pool = Projectiles.Bullets<BulletControllerPeople>(scene, impacts, count: 4);
-        var wall = scene.CreateObject("Wall");
-        wall.Node.Position = new Vector3(-20, 1, -20);
-        wall.Add(new BoxCollider { Size = new Vector3(0.3f, 2, 4) });
-        var muzzle = scene.CreateObject("Muzzle");
-        muzzle.Node.Position = wall.Node.Position + new Vector3(5, 0, 0);
-        var aim = scene.CreateObject("Aim");
-        aim.Node.Position = wall.Node.Position - new Vector3(0, 1.5f, 0);
+        var wall = Wall(scene, new Vector3(-20, 1, -20));
+        var muzzle = Marker(scene, "Muzzle", wall.Node.Position + new Vector3(5, 0, 0));
+        var aim = Marker(scene, "Aim", wall.Node.Position - new Vector3(0, 1.5f, 0));
         void Volley()
         {
             // Shots at bullets back in the pool, each flying to the wall and stopping there.
-            for (int i = 0; i < 4; i++) pool.ShootWithShotgun(aim.Node, muzzle.Node);
+            for (int i = 0; i < 4; i++) pool.ShootWithShotgun(aim, muzzle);
             f.Steps.Frames(12);
         }
         for (int i = 0; i < 3; i++) Volley();
