@@ -38,11 +38,14 @@ public static class CityPlayer
         var (healthCanvas, healthFill) = GameInterface.HealthBar(scene, playerObj);
         megaphone = megaphoneHolder.Node;
 
+        // The gunmen's detectors see the leader first and a bullet takes 100 points: with a health of
+        // 1000 the leader outlasts a volley as it leads the crowd in, instead of falling at the first shot.
         return playerObj.Add(new PlayerController
         {
             playerAnimator = animator, joystickCanvas = ui.JoystickCanvas, resetPanel = ui.ResetPanel.Object,
             healthCanvas = healthCanvas, healthLineImage = healthFill, fakeShadow = shadow, itemPlace = rig.HandSocket,
             gunOutput = Muzzle(scene, rig),
+            maxHealth = 1000,
         });
     }
 
