@@ -56,13 +56,8 @@ public static class CityItems
         };
     }
 
-    /// <summary>
-    /// Whether the gun throwers throw. Until the player's and people's shots are wired to bullets,
-    /// a gun hurts nobody, and whoever holds one stands 10 m from an officer shooting at it for ever
-    /// while the rest of the crowd waits: the throwers stand ready but idle.
-    /// </summary>
-    // TODO(bullets): switch on once BulletManager is wired into the player's and people's shots.
-    public const bool GunsThrown = false;
+    /// <summary>Whether the gun throwers throw (a staged scene may want the guns kept out).</summary>
+    public const bool GunsThrown = true;
 
     /// <summary>Places the gun throwers, each throwing copies of the gun template once it is first active.</summary>
     public static List<GunCreator> GunThrowers(Scene scene, Templates items)

@@ -121,7 +121,7 @@ public sealed class CityProjectiles
             // general solver nothing. Its trigger trails the tip by a whole step, so no victim
             // standing between two steps is skipped.
             var body = b.Add(new RigidBody { Mass = 0.05f, UseGravity = false, RotationLock = RotationLock.All });
-            b.Add(new BoxCollider { Size = new Vector3(0.12f, 0.12f, 1.05f), Center = new Vector3(0, 0, -0.5f), IsTrigger = true });
+            b.Add(new BoxCollider { Size = new Vector3(0.12f, 0.12f, 1.05f), Center = new Vector3(0, 0, -0.5f), IsTrigger = true, Transient = true });
             var streak = scene.CreateObject("Tracer", b);
             streak.Node.LocalPosition = new Vector3(0, 0, -0.5f);
             streak.Node.LocalScale = new Vector3(0.1f, 0.1f, 1.1f);
@@ -147,7 +147,7 @@ public sealed class CityProjectiles
             // last puffs of smoke to fade before it goes.
             g.Node.LocalScale = new Vector3(2f);
             var body = g.Add(new RigidBody { Mass = 0.4f, RotationLock = RotationLock.All });
-            g.Add(new SphereCollider { Radius = 0.04f, Bounciness = 0.25f, Friction = 0.9f });
+            g.Add(new SphereCollider { Radius = 0.04f, Bounciness = 0.25f, Friction = 0.9f, Transient = true });
             var look = scene.CreateObject("Canister", g);
             look.Node.LocalScale = new Vector3(0.045f, 0.06f, 0.045f);
             MeshRenderer.On(look, CharacterMeshes.Puck, Canister);
