@@ -39,9 +39,17 @@ public sealed class CoctailController : Component
     /// <summary>The small flame on the bottle while it is held and in flight.</summary>
     [Required] public SceneObject? fire;
 
+    // The bottle's own colliders: a burst bottle lies hidden where it landed until it is taken
+    // again, and should neither block anyone nor be tested meanwhile.
+    readonly List<Collider> shapes = new(2);
+
+    /// <inheritdoc/>
+    protected override void OnCreate() => Object.GetComponents(shapes);
+
     /// <summary>Puts the bottle back in the hand, shown and lit, not yet released.</summary>
     public void EnableCoctail()
     {
+        foreach (var shape in shapes) shape.Enabled = true;
         grounded = false;
         readyToExplode = false;
         fire!.SetActive(true);
@@ -59,6 +67,7 @@ public sealed class CoctailController : Component
         grounded = true;
         _renderer!.Visible = false;
         rb!.IsKinematic = true;
+        foreach (var shape in shapes) shape.Enabled = false;
         // The flames stand upright whatever the bottle's tilt.
         explosionParticle!.Node.Rotation = Quaternion.Identity;
         fireExplosion!.Node.Rotation = Quaternion.Identity;

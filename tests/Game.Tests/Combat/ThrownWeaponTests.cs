@@ -113,6 +113,12 @@ public class ThrownWeaponTests
         Assert.Equal(0.9f, f.Guards[1].healthAmount, 5);
         Assert.Equal(lateOneHurt ? 0.9f : 1f, late.healthAmount, 5);
         Assert.False(burn.ActiveSelf);
+        // The hidden bottle blocks nobody and is tested no more, until it is back in the hand.
+        var shapes = new List<Collider>();
+        bottle.Object.GetComponents(shapes);
+        Assert.All(shapes, c => Assert.False(c.IsInWorld));
+        bottle.EnableCoctail();
+        Assert.All(shapes, c => Assert.True(c.IsInWorld));
     }
 
     [Fact]
