@@ -71,6 +71,51 @@ public class BulletTests
         Assert.True(Vector3.Distance(impacts.hitParticles[0].Node.Position, person.Node.Position + new Vector3(0, 1.4f, 0)) < 1.2f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_player_with_a_gun_kills_an_officer_from_10_m(bool transient)
+    {
+        var f = FightFixture.Build(guards: 1, followers: 0);
+        var scene = f.Game.Scene;
+        // Bullets fly through every sensor, the convincing zone in front of the player among them.
+        foreach (var o in scene.AllObjects().ToList())
+            if (o.GetComponent<Collider>() is { IsTrigger: true }) o.Layer = FightFixture.SensorLayer;
+        Projectiles.Layers(scene);
+        var impacts = Projectiles.Impacts(scene);
+        var pool = Projectiles.Bullets<BulletControllerPeople>(scene, impacts, transient: transient);
+        var player = f.Game.Player;
+        player.Object.Layer = Projectiles.ShooterLayer;
+        var hand = scene.CreateObject("Hand", player.Object);
+        hand.Node.LocalPosition = new Vector3(0.3f, 1.2f, 0.3f);
+        player.itemPlace = hand.Node;
+        var muzzle = scene.CreateObject("Muzzle", hand);
+        player.gunOutput = muzzle.Node;
+        player.bulletManager = pool;
+        // A gun taken up as the reach-down's event takes it: in hand, and the reach is the gun's.
+        var gun = scene.CreateObject("Loose Gun");
+        gun.Node.Position = player.Node.Position + new Vector3(0, 0, 0.5f);
+        player.item = gun.Node;
+        player.itsGun = true;
+        player.PickUpItem();
+        Assert.Equal(10f, player.currentAttackDis);
+        var guard = f.Guards[0];
+        guard.Node.Position = player.Node.Position + new Vector3(0, 0, 10);
+        player.policeTarget = guard.Node;
+        Assert.Equal(100f, guard.maxHealth);
+
+        // The gun attack's event fires once a shot; a shot a second until the guard falls.
+        for (int shot = 0; shot < 5 && !guard.isDead; shot++)
+        {
+            player.ShootWithShotgun();
+            f.Steps.Seconds(1f);
+        }
+        Assert.True(guard.isDead, $"the guard 10 m away is still standing at {guard.healthAmount}, {pool.bulletIndex} shots fired");
+        // One bullet of 100 took it: the damage text says so, and the bullet left its impact.
+        Assert.Equal("-100", f.DamageTexts.damageTexts[0].Text);
+        Assert.True(impacts.hitParticles[0].ActiveSelf);
+    }
+
     [Fact]
     public void A_dead_officer_fires_nothing_when_its_clip_plays_out()
     {

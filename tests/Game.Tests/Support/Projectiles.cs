@@ -41,7 +41,7 @@ public static class Projectiles
     /// A pool of <paramref name="count"/> bullets of kind <typeparamref name="T"/>: an upright body without
     /// gravity and a trigger trailing 1 m behind the tip, so a 1 m step skips nothing.
     /// </summary>
-    public static BulletManager Bullets<T>(Scene s, BulletHitParticleManager impacts, int count = 10, Action<T>? setup = null)
+    public static BulletManager Bullets<T>(Scene s, BulletHitParticleManager impacts, int count = 10, Action<T>? setup = null, bool transient = false)
         where T : BulletController, new()
     {
         var root = s.CreateObject($"{typeof(T).Name} pool");
@@ -51,7 +51,7 @@ public static class Projectiles
             var b = s.CreateObject($"Bullet {i}", root);
             b.Layer = BulletLayer;
             var body = b.Add(new RigidBody { UseGravity = false, RotationLock = RotationLock.All });
-            b.Add(new BoxCollider { Size = new Vector3(0.1f, 0.1f, 1f), Center = new Vector3(0, 0, -0.45f), IsTrigger = true });
+            b.Add(new BoxCollider { Size = new Vector3(0.1f, 0.1f, 1f), Center = new Vector3(0, 0, -0.45f), IsTrigger = true, Transient = transient });
             var bullet = b.Add(new T { bulletRb = body, bulletHitParticleManager = impacts });
             setup?.Invoke(bullet);
             b.SetActive(false);
