@@ -78,7 +78,7 @@ internal sealed class AppCommand
     };
     readonly Option<float?> frameTime = new("--dt")
     {
-        Description = "Fixed frame time of a headless run in seconds (default 1/60).",
+        Description = $"Fixed frame time of a headless run in seconds, at most {AppOptions.MaxFrameTime.ToString(CultureInfo.InvariantCulture)} (default 1/60).",
         HelpName = "SECONDS",
         CustomParser = r => Parse(r, "--dt", $"a frame time in seconds, > 0 and ≤ {AppOptions.MaxFrameTime.ToString(CultureInfo.InvariantCulture)}", (string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v) && v > 0 && v <= AppOptions.MaxFrameTime),
     };
@@ -103,7 +103,7 @@ internal sealed class AppCommand
         HelpName = "K",
         CustomParser = r => Parse(r, "--trace-every", "a whole number of frames ≥ 1", (string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1),
     };
-    readonly Option<string?> screenshot = new("--screenshot") { Description = "Save a PNG of the last frame (window only).", HelpName = "FILE" };
+    readonly Option<string?> screenshot = new("--screenshot") { Description = "Save a PNG of the last frame (window only); the name ends in .png or has no extension.", HelpName = "FILE" };
     readonly Option<bool> autoplay = new("--autoplay") { Description = "A bot plays through the pointer: it gathers a crowd, leads it to the nearest held building and moves on." };
     readonly Option<int?> fuzz = new("--fuzz")
     {
@@ -152,6 +152,8 @@ internal sealed class AppCommand
             Fuzz = result.GetValue(fuzz),
             Soak = result.GetValue(soak),
         };
+        // Checked before a soak picks its own length, which would otherwise hide one of the two.
+        if (options.Frames is not null && options.Seconds is not null) return new ParsedArgs(null, BothLengths);
         if (options.Soak)
             options = options with { Headless = true, Seconds = options.Frames is null ? options.Seconds ?? AppOptions.SoakSeconds : null };
         string? error = Check(options, given: o => result.GetResult(o) is { Implicit: false });
@@ -161,20 +163,27 @@ internal sealed class AppCommand
     string? Check(AppOptions o, Func<Option, bool> given)
     {
         if (o.ListScenes) return null;
-        if (o.Frames is not null && o.Seconds is not null) return "--frames and --seconds cannot be used together; give one of them";
+        if (o.Frames is not null && o.Seconds is not null) return BothLengths;
+        if (o.Seconds is { } s && HeadlessRunner.FramesFor(s, o.FrameTime) < 1)
+            return string.Create(CultureInfo.InvariantCulture, $"--seconds {s} is less than one frame of {o.FrameTime} s; give at least that");
         if (o.Headless && o.Frames is null && o.Seconds is null) return "--headless needs --frames N or --seconds S to know when to stop";
         if (o.Headless && o.ScreenshotPath is not null) return o.Soak ? "--screenshot needs the window; a soak runs headless" : "--screenshot needs the window; leave out --headless";
         if (!o.Headless && given(frameTime)) return "--dt sets the frame time of --headless runs; the window runs in real time";
         if (given(traceEvery) && o.TracePath is null) return "--trace-every needs --trace FILE";
-        foreach (var (name, path) in new[] { ("--input", o.InputPath), ("--report", o.ReportPath), ("--trace", o.TracePath), ("--screenshot", o.ScreenshotPath) })
+        var files = new[] { ("--input", o.InputPath), ("--report", o.ReportPath), ("--trace", o.TracePath), ("--screenshot", o.ScreenshotPath) };
+        foreach (var (name, path) in files)
             if (path is not null && string.IsNullOrWhiteSpace(path)) return $"{name} needs a file name";
-        if (o.ReportPath is not null && o.TracePath is not null && SamePath(o.ReportPath, o.TracePath))
-            return "--report and --trace must name different files";
+        if (o.ScreenshotPath is not null && Path.GetExtension(o.ScreenshotPath) is { Length: > 0 } extension && !extension.Equals(".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot writes PNG images; name the file .png (got '{o.ScreenshotPath}')";
+        // Through links too: a report over the timeline it replays would destroy the timeline.
+        for (int i = 0; i < files.Length; i++)
+            for (int j = i + 1; j < files.Length; j++)
+                if (files[i].Item2 is { } a && files[j].Item2 is { } b && OutputFile.SameFile(a, b))
+                    return $"{files[i].Item1} and {files[j].Item1} must name different files";
         return null;
     }
 
-    static bool SamePath(string a, string b) =>
-        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+    const string BothLengths = "--frames and --seconds cannot be used together; give one of them";
 
     delegate bool TryParse<T>(string text, out T value);
 

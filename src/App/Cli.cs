@@ -1,3 +1,5 @@
+using Megaphone.Engine.Hosting;
+
 namespace Megaphone.App;
 
 /// <summary>Exit codes of the game's command line.</summary>
@@ -30,7 +32,7 @@ internal static class Cli
         {
             return runner.Run(parsed.Options!);
         }
-        catch (UsageException e)
+        catch (Exception e) when (e is UsageException or OutputFileException)
         {
             return Fail(stderr, e.Message);
         }

@@ -6,6 +6,8 @@ using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Hosting;
 using Megaphone.Engine.Input;
+using Megaphone.Game.Frame;
+using Megaphone.Game.Player;
 
 namespace Megaphone.App;
 
@@ -32,7 +34,8 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
     readonly Func<Scene, DesktopOptions, int> window = window ?? DesktopHost.Run;
 
     /// <summary>Runs; returns the exit code.</summary>
-    /// <exception cref="UsageException">The scene, a file or the content is at fault.</exception>
+    /// <exception cref="UsageException">The scene, the input file or the content is at fault.</exception>
+    /// <exception cref="OutputFileException">An output cannot be made or written (then nothing is left of it).</exception>
     public int Run(AppOptions o)
     {
         if (o.ListScenes)
@@ -44,13 +47,20 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         if (!scenes.Names.Contains(o.Scene, StringComparer.Ordinal))
             throw new UsageException($"unknown scene '{o.Scene}'; known scenes: {string.Join(", ", scenes.Names)}");
         var timeline = o.InputPath is null ? null : LoadTimeline(o.InputPath);
-        if (o.ReportPath is not null) OutputFile.CheckWritable("report", o.ReportPath);
-        if (o.ScreenshotPath is not null) OutputFile.CheckWritable("screenshot", o.ScreenshotPath);
+
+        // Every output is made (and so known to be writable) before the scene is even built: a
+        // read-only folder must not cost an hour of soak. They stay hidden until the run succeeds.
+        using var reportFile = o.ReportPath is null ? null : OutputFile.Create("report", o.ReportPath);
+        using var traceFile = o.TracePath is null ? null : OutputFile.Create("trace", o.TracePath);
+        if (o.ScreenshotPath is not null) OutputFile.Check("screenshot", o.ScreenshotPath);
 
         Scene scene;
         try
         {
             scene = scenes.Build(o.Scene, o.Seed);
+            // The bot steers the player through the joystick: without them it could only search for them every frame.
+            if (o.Autoplay && (scene.FindFirst<PlayerController>() is null || scene.FindFirst<JoystickManager>() is null))
+                throw new UsageException($"{(o.Soak ? "--soak plays with the bot, and the bot" : "--autoplay")} needs a scene with a player; scene '{o.Scene}' has none");
             scene.Input.ScreenSize = new Vector2(o.Width, o.Height);
             if (timeline is not null) scene.Input.AddSource(timeline);
             if (o.Autoplay) scene.Input.AddSource(new AutoPlayer(scene));
@@ -61,12 +71,11 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         {
             throw new UsageException($"scene '{o.Scene}': {e.Message}");
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not UsageException)
         {
             return Failed(e, $"scene '{o.Scene}' failed to load");
         }
 
-        using var traceFile = o.TracePath is null ? null : OutputFile.Create("trace", o.TracePath);
         using var trace = traceFile is null ? null : new SceneTrace(traceFile.Stream, o.TraceEvery);
         try
         {
@@ -92,27 +101,20 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
                 if (code != ExitCode.Ok) return code;
             }
         }
-        catch (Exception e) when (e is not UsageException)
+        // A trace that cannot be written (a full disk) is the machine's fault, not the game's.
+        catch (Exception e) when (e is not UsageException and not OutputFileException)
         {
             return Failed(e, $"scene '{o.Scene}' failed in frame {scene.Time.FrameCount}");
         }
 
-        try
+        if (reportFile is not null)
         {
-            if (o.ReportPath is not null)
-            {
-                using var reportFile = OutputFile.Create("report", o.ReportPath);
-                reportFile.Stream.Write(SceneReport.ToUtf8(scene));
-                reportFile.Stream.WriteByte((byte)'\n');
-                reportFile.Commit();
-            }
-            trace?.Dispose();
-            traceFile?.Commit();
+            reportFile.Stream.Write(SceneReport.ToUtf8(scene));
+            reportFile.Stream.WriteByte((byte)'\n');
+            reportFile.Commit();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException($"cannot write the results: {e.Message}");
-        }
+        trace?.Dispose();
+        traceFile?.Commit();
         return ExitCode.Ok;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
+using Megaphone.Engine.Hosting;
 
 namespace Megaphone.App;
 
@@ -37,7 +38,8 @@ internal static class Soak
                 scene.Frame(dt);
                 afterFrame?.Invoke(scene);
             }
-            catch (Exception e)
+            // A trace that cannot be written ends the soak: counting it would hide a full disk.
+            catch (Exception e) when (e is not OutputFileException)
             {
                 exceptions++;
                 first ??= $"{e.GetType().Name} in frame {scene.Time.FrameCount}: {e.Message.ReplaceLineEndings(" ")}";

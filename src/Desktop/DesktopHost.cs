@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Megaphone.Engine.Core;
+using Megaphone.Engine.Hosting;
 using Raylib_cs;
 
 namespace Megaphone.Desktop;
@@ -83,14 +84,22 @@ public static class DesktopHost
     {
 
         // Without a display the window library fails deep inside its start-up (it may even crash the
-        // process), so the missing display is caught here and reported like any other bad input.
+        // process), so a missing or silent display is caught here and reported like any other bad input.
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && !X11Display.InUse
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("megaphone: cannot open the window: no display (DISPLAY is not set); on a headless machine run it under xvfb-run -a, or use --headless.");
             return Failed;
         }
+        if (X11Display.InUse && X11Display.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"megaphone: cannot open the window: {problem}.");
+            return Failed;
+        }
+        // Made before the window, so a screenshot that cannot be written stops the run before it starts.
+        using var screenshot = CreateScreenshot(options.ScreenshotPath);
+        if (options.ScreenshotPath is not null && screenshot is null) return Failed;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
@@ -101,6 +110,7 @@ public static class DesktopHost
             Console.Error.WriteLine("megaphone: cannot open the window: the display refused it (see the messages above).");
             return Failed;
         }
+        if (X11Display.InUse) X11Display.EndCleanlyWhenLost();
         try
         {
             // The loop paces itself (see FramePacer); the library's own wait would drop frames under load.
@@ -163,7 +173,7 @@ public static class DesktopHost
                 pacer.WaitForNextFrame(scene.Time.TargetFrameRate);
             }
 
-            if (options.ScreenshotPath is { } path)
+            if (screenshot is not null)
             {
                 // The back buffer is gone after the last swap: draw the final state once more and read it before swapping.
                 if (front < 0)
@@ -175,11 +185,11 @@ public static class DesktopHost
                 Rlgl.DrawRenderBatchActive();
                 var shot = Raylib.LoadImageFromScreen();
                 Raylib.EndDrawing();
-                bool saved = Screenshots.Save(shot, path, out string? error);
+                string? error = Screenshots.Save(shot, screenshot);
                 Raylib.UnloadImage(shot);
-                if (!saved)
+                if (error is not null)
                 {
-                    Console.Error.WriteLine($"megaphone: cannot write screenshot '{path}': {error}");
+                    Console.Error.WriteLine($"megaphone: {error}");
                     return Failed;
                 }
             }
@@ -188,6 +198,21 @@ public static class DesktopHost
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The screenshot's file, made now; null (with the error line written) when it cannot be, or when none is asked for.</summary>
+    static OutputFile? CreateScreenshot(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            return OutputFile.Create("screenshot", path);
+        }
+        catch (OutputFileException e)
+        {
+            Console.Error.WriteLine($"megaphone: {e.Message}");
+            return null;
         }
     }
 
@@ -232,45 +257,29 @@ internal sealed class FramePacer
     }
 }
 
-/// <summary>Writes screenshots so that a failed write leaves no half-written file behind.</summary>
+/// <summary>Writes screenshots as PNG through an <see cref="OutputFile"/>, so a failed write leaves nothing behind.</summary>
 internal static class Screenshots
 {
-    public static bool Save(Raylib_cs.Image image, string path, out string? error)
+    /// <summary>Encodes <paramref name="image"/> and commits it to <paramref name="file"/>; null on success, else the error line.</summary>
+    public static unsafe string? Save(Raylib_cs.Image image, OutputFile file)
     {
-        error = null;
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            error = e.Message;
-            return false;
-        }
-        var folder = Path.GetDirectoryName(full);
-        if (folder is not null && !Directory.Exists(folder))
-        {
-            error = $"folder '{folder}' does not exist";
-            return false;
-        }
-        // The image writer picks the format from the extension, so the temporary file keeps ".png".
-        string temp = Path.Combine(folder ?? ".", $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}.tmp.png");
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png"u8) png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png is null || size <= 0) return "cannot encode the screenshot as PNG";
         try
         {
-            if (!Raylib.ExportImage(image, temp))
-            {
-                error = "the image could not be encoded or written";
-                return false;
-            }
-            File.Move(temp, full, overwrite: true);
-            return true;
+            file.Stream.Write(new ReadOnlySpan<byte>(png, size));
+            file.Commit();
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (OutputFileException e)
         {
-            error = e.Message;
-            return false;
+            return e.Message;
         }
         finally
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            Raylib.MemFree(png);
         }
     }
 }

@@ -14,13 +14,16 @@ public static class HeadlessRunner
 
     /// <summary>
     /// The number of frames of <paramref name="frameTime"/> that make <paramref name="seconds"/>,
-    /// rounded up (a run of 1 s at 1/60 s is 60 frames, not 61 through rounding).
+    /// rounded up (a run of 1 s at 1/60 s is 60 frames, not 61 through rounding). A single
+    /// precision frame time is off by up to a part in ten million, so the count is allowed as much:
+    /// 120 s at 0.005 s is 24 000 frames, although 24 000 frames of 0.005f fall a hair short.
     /// </summary>
     public static long FramesFor(double seconds, float frameTime)
     {
         if (!double.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A run's length must be a finite number of seconds ≥ 0.");
         if (!float.IsFinite(frameTime) || frameTime <= 0) throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "The frame time must be > 0.");
-        return (long)Math.Ceiling(seconds / frameTime - 1e-6);
+        double frames = seconds / frameTime;
+        return (long)Math.Ceiling(frames - 1e-6 * (1 + frames));
     }
 
     /// <summary>

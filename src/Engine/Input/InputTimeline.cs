@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -48,6 +49,13 @@ public sealed class InputTimeline : IInputSource
     /// times are single precision, so 25 frames of 0.02 s sum to a hair under 0.5 s.
     /// </summary>
     public const double TimeTolerance = 1e-6;
+
+    /// <summary>
+    /// The farthest a timeline's pointer may be from the screen's corner, either way (pixels):
+    /// several times the widest screen, so a drag may leave the window but no sum of positions
+    /// comes near the limits of single precision.
+    /// </summary>
+    public const float MaxCoordinate = 1_000_000;
 
     readonly DueQueue byTime = new();
     readonly DueQueue byFrame = new();
@@ -114,20 +122,25 @@ public sealed class InputTimeline : IInputSource
         ArgumentNullException.ThrowIfNull(reader);
         ArgumentNullException.ThrowIfNull(fileName);
         var timeline = new InputTimeline();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         int number = 0;
         while (reader.ReadLine() is { } line)
         {
             number++;
             if (string.IsNullOrWhiteSpace(line)) continue;
-            try { ParseLine(timeline, line); }
+            try { ParseLine(timeline, line, seen); }
             catch (LineException e) { throw new TimelineFormatException(fileName, number, e.Message); }
         }
+        // Lines were appended as read; one sort puts them in order, where inserting each in place
+        // would shift the whole queue for every line of a file written backwards.
+        timeline.byTime.Sort();
+        timeline.byFrame.Sort();
         return timeline;
     }
 
     sealed class LineException(string message) : Exception(message);
 
-    static void ParseLine(InputTimeline timeline, string line)
+    static void ParseLine(InputTimeline timeline, string line, HashSet<string> seen)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(line); }
@@ -141,12 +154,13 @@ public sealed class InputTimeline : IInputSource
             long? frame = null;
             string? pointer = null, button = null, key = null;
             float? x = null, y = null;
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            seen.Clear();
             foreach (var p in root.EnumerateObject())
             {
-                if (!seen.Add(p.Name)) throw new LineException($"field '{p.Name}' appears twice");
+                string name = Text(p);
+                if (!seen.Add(name)) throw new LineException($"field '{name}' appears twice");
                 var v = p.Value;
-                switch (p.Name)
+                switch (name)
                 {
                     case "t":
                         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double seconds) || !double.IsFinite(seconds) || seconds < 0)
@@ -163,7 +177,7 @@ public sealed class InputTimeline : IInputSource
                     case "key": key = ReadString(v, "key"); break;
                     case "x": x = ReadCoordinate(v, "x"); break;
                     case "y": y = ReadCoordinate(v, "y"); break;
-                    default: throw new LineException($"unknown field '{p.Name}' (fields: t, frame, pointer, button, x, y, key)");
+                    default: throw new LineException($"unknown field '{name}' (fields: t, frame, pointer, button, x, y, key)");
                 }
             }
 
@@ -175,8 +189,8 @@ public sealed class InputTimeline : IInputSource
 
             void Add(InputEvent e)
             {
-                if (t is { } seconds) timeline.AddAt(seconds, e);
-                else timeline.AddAtFrame(frame!.Value, e);
+                if (t is { } seconds) timeline.byTime.Append(seconds, timeline.nextOrder++, e);
+                else timeline.byFrame.Append(frame!.Value, timeline.nextOrder++, e);
             }
 
             if (key is not null)
@@ -209,13 +223,28 @@ public sealed class InputTimeline : IInputSource
         }
     }
 
-    static string ReadString(JsonElement v, string field) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new LineException($"\"{field}\" must be a string");
+    static string ReadString(JsonElement v, string field)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw new LineException($"\"{field}\" must be a string");
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw BrokenEscape(); }
+    }
+
+    static string Text(JsonProperty p)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { throw BrokenEscape(); }
+    }
+
+    // JSON lets "\ud800" through although it is half a character, which no string can hold.
+    static LineException BrokenEscape() => new("a \\u escape is half of a character (a lone surrogate); write the whole character");
 
     static float ReadCoordinate(JsonElement v, string field)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !float.IsFinite((float)d))
             throw new LineException($"\"{field}\" must be a number of pixels");
+        if (Math.Abs(d) > MaxCoordinate)
+            throw new LineException(string.Create(CultureInfo.InvariantCulture, $"\"{field}\" is {d} pixels, far outside any screen (at most {MaxCoordinate} either way)"));
         return (float)d;
     }
 
@@ -260,16 +289,7 @@ public sealed class InputTimeline : IInputSource
 
         public void Insert(double due, long order, InputEvent e)
         {
-            if (tail == items.Length)
-            {
-                if (head > 0)
-                {
-                    Array.Copy(items, head, items, 0, tail - head);
-                    tail -= head;
-                    head = 0;
-                }
-                else Array.Resize(ref items, items.Length * 2);
-            }
+            MakeRoom();
             // After every event due no later than this one, so equal times keep their order.
             int lo = head, hi = tail;
             while (lo < hi)
@@ -281,6 +301,28 @@ public sealed class InputTimeline : IInputSource
             Array.Copy(items, lo, items, lo + 1, tail - lo);
             items[lo] = new Entry { Due = due, Order = order, Event = e };
             tail++;
+        }
+
+        /// <summary>Adds at the back, out of order if need be; <see cref="Sort"/> before feeding.</summary>
+        public void Append(double due, long order, InputEvent e)
+        {
+            MakeRoom();
+            items[tail++] = new Entry { Due = due, Order = order, Event = e };
+        }
+
+        /// <summary>Orders the queue by when its events are due, ties in the order they were added.</summary>
+        public void Sort() => items.AsSpan(head, tail - head).Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+
+        void MakeRoom()
+        {
+            if (tail < items.Length) return;
+            if (head > 0)
+            {
+                Array.Copy(items, head, items, 0, tail - head);
+                tail -= head;
+                head = 0;
+            }
+            else Array.Resize(ref items, items.Length * 2);
         }
     }
 }

@@ -119,7 +119,9 @@ public sealed class JoystickManager : Component
             var p = input.PointerPosition;
             var offset = new Vector3(p.X, p.Y, 0) - pointA;
             float limit = 100f * rect!.LocalScale.X;
-            if (offset.Length() > limit) offset = Vector3.Normalize(offset) * limit;
+            float length = offset.Length();
+            if (!float.IsFinite(length)) offset = FarDrag(new Vector3(p.X, p.Y, 0), pointA, limit);
+            else if (length > limit) offset = Vector3.Normalize(offset) * limit;
             dir = offset / 100f;
             var flat = new Vector3(dir.X, 0, dir.Y);
             dirMag = flat.Length();
@@ -142,6 +144,18 @@ public sealed class JoystickManager : Component
             joystickOut!.Object.SetActive(false);
             joystickIn!.Position = Vector3.Zero;
         }
+    }
+
+    /// <summary>
+    /// The clamped offset of a drag so long that single precision overflows on the way (its
+    /// difference or its length is infinite): the same direction, worked out in double precision,
+    /// at the knob's limit. A drag that long is always at the limit.
+    /// </summary>
+    static Vector3 FarDrag(Vector3 at, Vector3 from, float limit)
+    {
+        double x = (double)at.X - from.X, y = (double)at.Y - from.Y, z = (double)at.Z - from.Z;
+        double scale = limit / Math.Sqrt(x * x + y * y + z * z);
+        return new Vector3((float)(x * scale), (float)(y * scale), (float)(z * scale));
     }
 
     void Walk(Vector3 flat, bool moving, float dt)

@@ -23,6 +23,10 @@ public class HeadlessRunnerTests
     [InlineData(0.5, 0.02f, 25)]
     [InlineData(0.01, 1f / 60f, 1)]
     [InlineData(0.0, 1f / 60f, 0)]
+    [InlineData(1e-9, 1f / 60f, 0)]
+    [InlineData(120.0, 0.005f, 24000)]
+    [InlineData(3600.0, 1f / 60f, 216000)]
+    [InlineData(120.001, 0.005f, 24001)]
     public void A_length_in_seconds_is_whole_frames_rounded_up(double seconds, float dt, long frames) =>
         Assert.Equal(frames, HeadlessRunner.FramesFor(seconds, dt));
 
