@@ -165,7 +165,7 @@ internal sealed class AppCommand
         if (o.ListScenes) return null;
         if (o.Frames is not null && o.Seconds is not null) return BothLengths;
         if (o.Seconds is { } s && HeadlessRunner.FramesFor(s, o.FrameTime) < 1)
-            return string.Create(CultureInfo.InvariantCulture, $"--seconds {s} is less than one frame of {o.FrameTime} s; give at least that");
+            return string.Create(CultureInfo.InvariantCulture, $"--seconds {s} comes to no frame at all (a frame is {o.FrameTime} s)");
         if (o.Headless && o.Frames is null && o.Seconds is null) return "--headless needs --frames N or --seconds S to know when to stop";
         if (o.Headless && o.ScreenshotPath is not null) return o.Soak ? "--screenshot needs the window; a soak runs headless" : "--screenshot needs the window; leave out --headless";
         if (!o.Headless && given(frameTime)) return "--dt sets the frame time of --headless runs; the window runs in real time";

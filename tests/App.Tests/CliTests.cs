@@ -49,10 +49,26 @@ public sealed class CliTests : IDisposable
     [InlineData("--headless --frames 1 --report {dir}/no/r.json", "cannot write report '{dir}/no/r.json': folder '{dir}/no' does not exist")]
     [InlineData("--headless --frames 1 --report {dir}", "cannot write report '{dir}': it is a folder")]
     [InlineData("--headless --frames 1 --scene faulty", "scene 'faulty': content check failed: Gate: NeedsTarget.Target: required reference is empty; wire it in the scene.")]
+    [InlineData("--headless --frames 1 --input {dir}/half.jsonl", "{dir}/half.jsonl:2: a \\u escape is half of a character (a lone surrogate); write the whole character")]
+    [InlineData("--headless --frames 1 --input {dir}/far.jsonl", "{dir}/far.jsonl:1: \"x\" is 3.4E+38 pixels, far outside any screen (at most 1000000 either way)")]
+    [InlineData("--headless --frames 1 --input {dir}/bad.jsonl --report {dir}/bad.jsonl", "--input and --report must name different files")]
+    [InlineData("--headless --frames 1 --input {dir}/bad.jsonl --trace {dir}/link.jsonl", "--input and --trace must name different files")]
+    [InlineData("--headless --frames 1 --input {dir}/link.jsonl --report {dir}/./bad.jsonl", "--input and --report must name different files")]
+    [InlineData("--frames 1 --screenshot {dir}/x --report {dir}/x", "--report and --screenshot must name different files")]
+    [InlineData("--frames 1 --screenshot {dir}/old.json", "--screenshot writes PNG images; name the file .png (got '{dir}/old.json')")]
+    [InlineData("--frames 1 --screenshot {dir}/s.jpg", "--screenshot writes PNG images; name the file .png (got '{dir}/s.jpg')")]
+    [InlineData("--soak --frames 10 --seconds 5", "--frames and --seconds cannot be used together; give one of them")]
+    [InlineData("--headless --seconds 1e-9", "--seconds 1E-09 comes to no frame at all (a frame is 0.016666668 s)")]
+    [InlineData("--seconds 1e-12", "--seconds 1E-12 comes to no frame at all (a frame is 0.016666668 s)")]
+    [InlineData("--headless --frames 1 --autoplay", "--autoplay needs a scene with a player; scene 'stage' has none")]
+    [InlineData("--soak --frames 10", "--soak plays with the bot, and the bot needs a scene with a player; scene 'stage' has none")]
     public void Bad_arguments_and_files_end_with_one_line_and_exit_code_2_and_write_nothing(string args, string message)
     {
         File.WriteAllText(In("bad.jsonl"), "{\"t\":0,\"pointer\":\"down\",\"x\":1,\"y\":1}\n{\"t\":1,\"pointer\":\"drag\"}\n");
         File.WriteAllText(In("junk.jsonl"), "t=1 down\n");
+        File.WriteAllText(In("half.jsonl"), "{\"t\":0,\"key\":\"A\"}\n{\"t\":0.1,\"key\":\"\\ud800\"}\n");
+        File.WriteAllText(In("far.jsonl"), "{\"t\":0.1,\"pointer\":\"down\",\"x\":3.4e38,\"y\":-3.4e38}\n");
+        File.CreateSymbolicLink(In("link.jsonl"), "bad.jsonl");
         File.WriteAllText(In("old.json"), "previous");
         // Every case also asks for a report over an existing one, which must survive untouched.
         if (!args.Contains("--report", StringComparison.Ordinal)) args += " --report {dir}/old.json";
@@ -63,7 +79,62 @@ public sealed class CliTests : IDisposable
         Assert.Equal("", stdout);
         Assert.Equal($"megaphone: {message.Replace("{dir}", dir, StringComparison.Ordinal)}{Environment.NewLine}", stderr);
         Assert.Equal("previous", File.ReadAllText(In("old.json")));
-        Assert.Equal(["bad.jsonl", "junk.jsonl", "old.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["bad.jsonl", "far.jsonl", "half.jsonl", "junk.jsonl", "link.jsonl", "old.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("bad.jsonl", new FileInfo(In("link.jsonl")).LinkTarget);
+    }
+
+    [Theory]
+    [InlineData("--report /proc/self/r.json", "cannot write report '/proc/self/r.json': files cannot be made in that folder")]
+    [InlineData("--trace /proc/self/t.jsonl", "cannot write trace '/proc/self/t.jsonl': files cannot be made in that folder")]
+    [InlineData("--trace /sys/t.jsonl", "cannot write trace '/sys/t.jsonl': permission denied")]
+    [InlineData("--report {dir}/{long}x", "cannot write report '{dir}/{long}x': the name is too long")]
+    [InlineData("--screenshot /proc/self/s.png --report {dir}/r.json", "cannot write screenshot '/proc/self/s.png': files cannot be made in that folder")]
+    [InlineData("--report {dir}/r.json --trace /dev/full", "cannot write trace '/dev/full': disk full")]
+    public void An_output_that_cannot_be_written_ends_the_run_before_the_scene_can_fail(string args, string message)
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("The cases are paths of Linux's own file systems.");
+        // The scene fails in frame 5: an output found unwritable only after the run would be reported as that failure.
+        string longName = new('r', 255);
+        string[] window = args.Contains("--screenshot", StringComparison.Ordinal) ? [] : ["--headless"];
+        var (code, stdout, stderr) = Run([.. args.Replace("{long}", longName, StringComparison.Ordinal).Split(' '), "--frames", "20", "--scene", "crash", .. window]);
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.Equal($"megaphone: {message.Replace("{long}", longName, StringComparison.Ordinal).Replace("{dir}", dir, StringComparison.Ordinal)}{Environment.NewLine}", stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void Outputs_written_through_links_replace_the_target_and_keep_the_link()
+    {
+        File.WriteAllText(In("target.json"), "previous");
+        File.CreateSymbolicLink(In("report.json"), "target.json");
+        File.CreateSymbolicLink(In("trace.jsonl"), "made/by/the/trace.jsonl");
+        Directory.CreateDirectory(In("made/by/the"));
+        // A name as long as the system allows: its hidden temporary must fit the same limit.
+        string longName = new string('r', 250) + ".json";
+        var (code, _, stderr) = Run("--headless", "--frames", "3", "--scene", "stage", "--report", "{dir}/report.json", "--trace", "{dir}/trace.jsonl");
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Equal("target.json", new FileInfo(In("report.json")).LinkTarget);
+        Assert.Equal(3, ReadReport("target.json").GetProperty("frame").GetInt32());
+        Assert.Equal(3, File.ReadAllLines(In("made/by/the/trace.jsonl")).Length);
+
+        Assert.Equal(0, Run("--headless", "--frames", "1", "--scene", "stage", "--report", $"{{dir}}/{longName}").Code);
+        Assert.Equal(1, ReadReport(longName).GetProperty("frame").GetInt32());
+        Assert.Equal(["made", "report.json", longName, "target.json", "trace.jsonl"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_report_into_a_pipe_is_written_to_its_reader_and_the_pipe_stays()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("Named pipes are made with mkfifo.");
+        string pipe = In("pipe");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+        var reader = Task.Run(() => File.ReadAllText(pipe), TestContext.Current.CancellationToken);
+        var (code, _, stderr) = Run("--headless", "--frames", "2", "--scene", "stage", "--report", "{dir}/pipe");
+        Assert.Equal((0, ""), (code, stderr));
+        // Had the report been moved over the pipe instead, the reader would wait for ever.
+        string text = await reader.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
+        Assert.Equal(2, JsonDocument.Parse(text).RootElement.GetProperty("frame").GetInt32());
+        Assert.Equal(["pipe"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -163,6 +234,7 @@ public sealed class CliTests : IDisposable
         Assert.Equal((0, ""), (help.Code, help.Err));
         foreach (var option in new[] { "--scene", "--list-scenes", "--headless", "--frames", "--seconds", "--dt", "--seed", "--size", "--input", "--report", "--trace", "--trace-every", "--screenshot" })
             Assert.Contains(option + " ", help.Out, StringComparison.Ordinal);
+        Assert.Contains("at most 0.25", help.Out, StringComparison.Ordinal);
 
         var list = Run("--list-scenes");
         Assert.Equal((0, "stage\nfaulty\ncrash\n".ReplaceLineEndings(), ""), (list.Code, list.Out, list.Err));

@@ -141,6 +141,8 @@ public sealed class OutputFile : IDisposable
     static OutputFile CreateBeside(string what, string path, string target)
     {
         string folder = Path.GetDirectoryName(target) ?? ".";
+        // Checked here, as the temporary's own name is kept short enough whatever this one is.
+        if (Encoding.UTF8.GetByteCount(Path.GetFileName(target)) > MaxNameBytes) throw new OutputFileException(what, path, "the name is too long");
         if (!Directory.Exists(folder)) throw new OutputFileException(what, path, $"folder '{folder}' does not exist");
         string temp = Path.Combine(folder, TempName(Path.GetFileName(target)));
         lock (TemporariesLock)

@@ -109,6 +109,27 @@ public class InputTimelineTests
         Assert.Equal(new Vector2(frames - 1), steps.Scene.Input.PointerPosition);
     }
 
+    [Fact]
+    public void A_file_written_out_of_order_plays_in_time_order_with_ties_in_file_order()
+    {
+        // Backwards, as a tool that writes the end first would: one sort, not a shift per line.
+        var lines = new List<string>();
+        for (int i = 2000; i >= 1; i--) lines.Add($$"""{"frame":{{i / 2}},"pointer":"move","x":{{i}},"y":0}""");
+        lines.Add("""{"t":0.5,"pointer":"down","x":7,"y":7}""");
+        lines.Add("""{"frame":3,"key":"A"}""");
+        var timeline = InputTimeline.Parse(new StringReader(string.Join('\n', lines)), "input.jsonl");
+        Assert.Equal(2002, timeline.PendingCount);
+        Recorder rec = null!;
+        var steps = SceneSteps.Build(s => rec = s.CreateObject("Rec").Add<Recorder>());
+        steps.Scene.Input.AddSource(timeline);
+        steps.Frames(1001);
+        // Frame n holds x = 2n + 1 then x = 2n (file order); the last one wins.
+        Assert.Equal(["0:  @<1, 0>", "1:  @<2, 0>", "2:  @<4, 0>", "3: key A @<6, 0>"], rec.Lines.Take(4));
+        Assert.Contains("30: down Primary @<7, 7>", rec.Lines);
+        Assert.Equal("1000:  @<2000, 0>", rec.Lines[^1]);
+        Assert.Equal(0, timeline.PendingCount);
+    }
+
     [Theory]
     [InlineData("""{"t":1,"pointer":"drag"}""", "unknown pointer action 'drag' (use down, move or up)")]
     [InlineData("""{"t":1,"pointer":"down"}""", "pointer down needs \"x\" and \"y\"")]
@@ -127,6 +148,11 @@ public class InputTimelineTests
     [InlineData("""[1,2]""", "each line must be one JSON object")]
     [InlineData("""{"t":"soon","key":"A"}""", "\"t\" must be a number of seconds ≥ 0")]
     [InlineData("""{"frame":1,"pointer":"down","x":1e300,"y":0}""", "\"x\" must be a number of pixels")]
+    [InlineData("""{"frame":1,"pointer":"down","x":3.4e38,"y":-3.4e38}""", "\"x\" is 3.4E+38 pixels, far outside any screen (at most 1000000 either way)")]
+    [InlineData("""{"frame":1,"pointer":"move","x":0,"y":-1000001}""", "\"y\" is -1000001 pixels, far outside any screen (at most 1000000 either way)")]
+    [InlineData("""{"t":0.1,"key":"\ud800"}""", "a \\u escape is half of a character (a lone surrogate); write the whole character")]
+    [InlineData("""{"t":0.1,"pointer":"up","button":"x\udc00"}""", "a \\u escape is half of a character (a lone surrogate); write the whole character")]
+    [InlineData("""{"t":0.1,"\ud83d":1}""", "a \\u escape is half of a character (a lone surrogate); write the whole character")]
     public void A_bad_line_names_the_file_the_line_and_the_fault(string line, string problem)
     {
         string text = "{\"frame\":0,\"key\":\"Space\"}\n\n" + line + "\n";

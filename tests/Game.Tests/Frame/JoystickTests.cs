@@ -46,6 +46,23 @@ public class JoystickTests
         Assert.Equal(100f * scale, Vector3.Distance(f.Joystick.pointA, f.Joystick.joystickIn!.Position), 2);
     }
 
+    [Theory]
+    [InlineData(3.4e38f, -3.4e38f, -3.4e38f, 3.4e38f)] // the offset itself overflows
+    [InlineData(640f, 360f, 3e19f, -4e19f)] // the offset is finite, its length is not
+    [InlineData(-3e38f, 0f, 3e38f, 1e38f)]
+    public void A_drag_of_any_finite_length_steers_along_it_at_the_limit(float fromX, float fromY, float toX, float toY)
+    {
+        var f = GameFixture.Build();
+        f.Steps.Press(fromX, fromY).Frames(1).Move(toX, toY).Frames(30);
+        Assert.Equal(1f, f.Joystick.dirMag, 4);
+        double dx = (double)toX - fromX, dy = (double)toY - fromY, length = Math.Sqrt(dx * dx + dy * dy);
+        Assert.Equal(dx / length, f.Joystick.dir.X, 4);
+        Assert.Equal(dy / length, f.Joystick.dir.Y, 4);
+        var v = f.Body.Velocity;
+        Assert.True(v.Length() > 1f && Math.Sign(v.X) == Math.Sign(dx) && Math.Sign(v.Z) == Math.Sign(dy), $"velocity {v}");
+        Assert.True(float.IsFinite(f.Player.Node.Position.X) && float.IsFinite(f.Player.Node.Position.Z));
+    }
+
     [Fact]
     public void A_tap_pressed_and_released_in_one_frame_shows_and_hides_the_joystick_and_moves_nothing()
     {

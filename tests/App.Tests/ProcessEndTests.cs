@@ -1,0 +1,134 @@
+using System.Diagnostics;
+
+namespace Megaphone.App.Tests;
+
+/// <summary>
+/// Ends that come from outside the game (a display that is not there or goes away, a signal),
+/// played by the real executable in a child process: a crash fails the test instead of the test host.
+/// </summary>
+public sealed class ProcessEndTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("megaphone-ends-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    static void RequireLinux()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("Signals and X displays as Linux has them.");
+    }
+
+    sealed class Child(Process process) : IDisposable
+    {
+        readonly Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        readonly Task<string> stderr = process.StandardError.ReadToEndAsync();
+
+        public int Id => process.Id;
+
+        public (int Code, string Out, string Err) Finish()
+        {
+            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not end within a minute");
+            }
+            return (process.ExitCode, stdout.Result, stderr.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    static Child Start(string? display, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "megaphone.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        return new Child(Process.Start(info)!);
+    }
+
+    /// <summary>A display number no X server has taken.</summary>
+    static int FreeDisplay()
+    {
+        for (int n = 90; n < 400; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
+        throw new InvalidOperationException("no free display number");
+    }
+
+    /// <summary>Waits until the run's hidden trace has lines in it: the run is under way.</summary>
+    void WaitForTrace()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (Directory.GetFiles(dir, ".t.jsonl.*").Any(f => new FileInfo(f).Length > 0)) return;
+            Thread.Sleep(50);
+        }
+        Assert.Fail("the trace never started");
+    }
+
+    static void Signal(int pid, string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    [Fact]
+    public void A_display_no_X_server_answers_on_ends_with_one_line_and_exit_code_2()
+    {
+        RequireLinux();
+        int n = FreeDisplay();
+        using var child = Start($":{n}", "--scene", "characters", "--frames", "5", "--screenshot", $"{dir}/s.png", "--report", $"{dir}/r.json", "--trace", $"{dir}/t.jsonl");
+        var (code, stdout, stderr) = child.Finish();
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.Equal($"megaphone: cannot open the window: no X server answers on DISPLAY ':{n}' (it may have ended); start one, run under xvfb-run -a, or use --headless.{Environment.NewLine}", stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Theory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    [InlineData("HUP", 129)]
+    public void A_signal_ends_the_run_with_one_line_and_removes_its_unfinished_files(string signal, int exitCode)
+    {
+        RequireLinux();
+        using var child = Start(null, "--headless", "--seconds", "3600", "--scene", "characters", "--trace", $"{dir}/t.jsonl", "--report", $"{dir}/r.json");
+        WaitForTrace();
+        Signal(child.Id, signal);
+        var (code, stdout, stderr) = child.Finish();
+        Assert.Equal((exitCode, ""), (code, stdout));
+        Assert.Equal($"megaphone: stopped by SIG{signal}; the run's unfinished files were removed{Environment.NewLine}", stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void The_X_server_ending_under_the_window_ends_the_run_with_one_line_and_removes_its_unfinished_files()
+    {
+        RequireLinux();
+        string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(p => Path.Combine(p, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb is null) Assert.Skip("Needs Xvfb to have an X server to end.");
+        int n = FreeDisplay();
+        using var server = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp"]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            using var child = Start($":{n}", "--scene", "characters", "--seconds", "60", "--size", "320x180", "--trace", $"{dir}/t.jsonl", "--report", $"{dir}/r.json");
+            WaitForTrace();
+            server.Kill();
+            var (code, stdout, stderr) = child.Finish();
+            Assert.Equal((1, ""), (code, stdout));
+            Assert.Equal($"megaphone: the window's display went away (the X server ended or the connection broke); the run stopped and wrote nothing{Environment.NewLine}", stderr);
+            Assert.Empty(Directory.GetFileSystemEntries(dir));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit();
+        }
+    }
+}
