@@ -51,10 +51,10 @@ public sealed class ProcessEndTests : IDisposable
         return new Child(Process.Start(info)!);
     }
 
-    /// <summary>A display number no X server has taken.</summary>
+    /// <summary>A display number no X server has taken, far above those xvfb-run and desktops pick.</summary>
     static int FreeDisplay()
     {
-        for (int n = 90; n < 400; n++)
+        for (int n = 5000 + Environment.ProcessId % 1000; n < 7000; n++)
             if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
         throw new InvalidOperationException("no free display number");
     }
@@ -106,20 +106,21 @@ public sealed class ProcessEndTests : IDisposable
     }
 
     [Fact]
-    public void The_X_server_ending_under_the_window_ends_the_run_with_one_line_and_removes_its_unfinished_files()
+    public async Task The_X_server_ending_under_the_window_ends_the_run_with_one_line_and_removes_its_unfinished_files()
     {
         RequireLinux();
         string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(p => Path.Combine(p, "Xvfb")).FirstOrDefault(File.Exists);
         if (xvfb is null) Assert.Skip("Needs Xvfb to have an X server to end.");
-        int n = FreeDisplay();
-        using var server = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp"]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        // The server picks a free display itself and says which: no race with other servers starting.
+        using var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp"]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
         try
         {
-            var clock = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            string? number = await server.StandardOutput.ReadLineAsync(TestContext.Current.CancellationToken).AsTask().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+            int n = int.Parse(number!, System.Globalization.CultureInfo.InvariantCulture);
             using var child = Start($":{n}", "--scene", "characters", "--seconds", "60", "--size", "320x180", "--trace", $"{dir}/t.jsonl", "--report", $"{dir}/r.json");
             WaitForTrace();
-            server.Kill();
+            // Ended as a server is usually ended, so it removes its lock and socket.
+            Signal(server.Id, "TERM");
             var (code, stdout, stderr) = child.Finish();
             Assert.Equal((1, ""), (code, stdout));
             Assert.Equal($"megaphone: the window's display went away (the X server ended or the connection broke); the run stopped and wrote nothing{Environment.NewLine}", stderr);
@@ -127,7 +128,7 @@ public sealed class ProcessEndTests : IDisposable
         }
         finally
         {
-            if (!server.HasExited) server.Kill();
+            if (!server.HasExited) Signal(server.Id, "TERM");
             server.WaitForExit();
         }
     }
