@@ -44,6 +44,8 @@ public sealed class ProcessEndTests : IDisposable
     static Child Start(string? display, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Other test processes may draw at the same time: the software renderer's shader cache is not shared with them.
+        info.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "megaphone.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
