@@ -6,7 +6,7 @@ namespace Megaphone.Engine.Hosting;
 /// What a path names, read without opening it (links followed): nothing, a folder, a regular file
 /// or something else (a device, a pipe, a socket), and where the system says so, which file it is.
 /// </summary>
-internal readonly partial struct PathStatus
+internal readonly struct PathStatus
 {
     public bool Exists { get; private init; }
     public bool IsFolder { get; private init; }
@@ -40,9 +40,9 @@ internal readonly partial struct PathStatus
     const int TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000;
     const int NoEntry = 2, NotAFolder = 20;
 
-    static unsafe bool TryStatx(string path, out PathStatus status)
+    static bool TryStatx(string path, out PathStatus status)
     {
-        byte* record = stackalloc byte[RecordSize];
+        var record = new byte[RecordSize];
         if (Statx(AtCurrentFolder, path, 0, WantType | WantInode, record) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -51,17 +51,17 @@ internal readonly partial struct PathStatus
             // falls back; creating the file will then say what is wrong.
             return errno is NoEntry or NotAFolder;
         }
-        int type = *(ushort*)(record + ModeOffset) & TypeMask;
+        int type = BitConverter.ToUInt16(record, ModeOffset) & TypeMask;
         status = new PathStatus
         {
             Exists = true,
             IsFolder = type == FolderType,
             IsRegularFile = type == RegularType,
-            Identity = $"{*(uint*)(record + DeviceMajorOffset)}:{*(uint*)(record + DeviceMinorOffset)}:{*(ulong*)(record + InodeOffset)}",
+            Identity = $"{BitConverter.ToUInt32(record, DeviceMajorOffset)}:{BitConverter.ToUInt32(record, DeviceMinorOffset)}:{BitConverter.ToUInt64(record, InodeOffset)}",
         };
         return true;
     }
 
-    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static unsafe partial int Statx(int folder, string path, int flags, uint mask, byte* record);
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] record);
 }
