@@ -36,7 +36,6 @@ public sealed class AutoPlayer : IInputSource
     PlayerController? player;
     JoystickManager? joystick;
     Button? restart;
-    bool fingerDown;
     int refresh;
     long clickFrame = -1;
     float waited;
@@ -228,10 +227,18 @@ public sealed class AutoPlayer : IInputSource
 
     void Drag(Engine.Input.Input input, Vector2 anchor, Vector3 toward, float strength)
     {
-        if (!fingerDown)
+        // The finger is whatever the input says it is, not what the bot last did: someone else may
+        // have lifted it, or pressed it down elsewhere, which plants the joystick there. A stick
+        // planted anywhere but the anchor turns every drag the wrong way, so lift and press again.
+        bool held = input.GetPointer();
+        if (held && Vector2.DistanceSquared(new Vector2(joystick!.pointA.X, joystick.pointA.Y), anchor) > 0.25f)
+        {
+            input.Enqueue(InputEvent.PointerUp());
+            held = false;
+        }
+        if (!held)
         {
             input.Enqueue(InputEvent.PointerDown(anchor));
-            fingerDown = true;
             return;
         }
         var flat = Flat(toward);
@@ -239,11 +246,9 @@ public sealed class AutoPlayer : IInputSource
         input.Enqueue(InputEvent.PointerMove(anchor + offset));
     }
 
-    void Lift(Engine.Input.Input input)
+    static void Lift(Engine.Input.Input input)
     {
-        if (!fingerDown) return;
-        input.Enqueue(InputEvent.PointerUp());
-        fingerDown = false;
+        if (input.GetPointer()) input.Enqueue(InputEvent.PointerUp());
     }
 
     void PressRestart(Engine.Input.Input input, Time time)

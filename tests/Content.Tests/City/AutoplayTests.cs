@@ -1,9 +1,11 @@
+using System.Numerics;
 using Megaphone.Content.Bots;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Input;
 using Megaphone.Game.Combat;
 using Megaphone.Game.Frame;
+using Megaphone.Game.Player;
 
 namespace Megaphone.Content.Tests.City;
 
@@ -29,6 +31,76 @@ public class AutoplayTests
         Assert.Equal(7, game.freeBuilding);
         Assert.True(game.fullGamePopup!.ActiveSelf);
         Assert.True(game.policeManager!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_bot_frees_all_seven_buildings_through_a_storm_of_foreign_input()
+    {
+        // The fuzzer's events land after the bot's, so every frame it touches ends the way the
+        // fuzzer left it: lifted, pressed elsewhere, dragged off. The bot has to play from there.
+        var scene = SceneCatalog.Build("city", 2);
+        scene.Input.AddSource(new AutoPlayer(scene));
+        scene.Input.AddSource(new InputFuzzer(2, 20000, 60 * 600));
+        scene.Load();
+        var buildings = new List<BuildingManager>();
+        scene.FindAll(buildings);
+        int frames = 0;
+        while (frames < 60 * 600 && !buildings.TrueForAll(b => b.buildingIsFree))
+        {
+            scene.Frame(1f / 60f);
+            frames++;
+        }
+        Assert.All(buildings, b => Assert.True(b.buildingIsFree, $"{b.Object.Path} still held after {frames / 60} s"));
+    }
+
+    public static TheoryData<string, InputEvent[]> Interruptions => new()
+    {
+        { "lifted", [InputEvent.PointerUp()] },
+        { "lifted and pressed in a corner", [InputEvent.PointerUp(), InputEvent.PointerDown(new(40, 680))] },
+        { "pressed in a corner while dragged off it", [InputEvent.PointerUp(), InputEvent.PointerDown(new(1240, 700)), InputEvent.PointerMove(new(1000, 600))] },
+        { "dragged away", [InputEvent.PointerMove(new(1270, 10))] },
+        { "lifted and left", [InputEvent.PointerUp(), InputEvent.PointerDown(new(640, 360)), InputEvent.PointerUp()] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Interruptions))]
+    public void The_bot_takes_the_stick_back_within_a_second_of_input_it_did_not_make(string name, InputEvent[] foreign)
+    {
+        var scene = SceneCatalog.Build("city", 1);
+        scene.Input.AddSource(new AutoPlayer(scene));
+        var meddler = new Meddler(foreign, from: 120, frames: 10);
+        scene.Input.AddSource(meddler);
+        scene.Load();
+        var stick = scene.FindFirst<JoystickManager>()!;
+        var player = scene.FindFirst<PlayerController>()!;
+        for (int i = 0; i < 120; i++) scene.Frame(1f / 60f);
+        var anchor = stick.pointA;
+        Assert.True(scene.Input.GetPointer() && stick.dirMag > 0, "the bot steers before it is interrupted");
+        for (int i = 0; i < 10; i++) scene.Frame(1f / 60f);
+        Assert.True(stick.pointA != anchor || scene.Input.GetPointerUp() || !scene.Input.GetPointer() || scene.Input.PointerPosition.X > 1200, $"{name}: the interruption took hold");
+
+        int back = -1;
+        for (int i = 0; i < 60 && back < 0; i++)
+        {
+            scene.Frame(1f / 60f);
+            if (scene.Input.GetPointer() && stick.pointA == anchor && stick.dirMag is > 0 and <= 1) back = i;
+        }
+        Assert.True(back >= 0, $"{name}: still off its plan a second later (held {scene.Input.GetPointer()}, stick at {stick.pointA}, strength {stick.dirMag})");
+        // And it keeps steering: the player walks, and the stick stays where the bot planted it.
+        var from = player.Node.Position;
+        for (int i = 0; i < 60; i++) scene.Frame(1f / 60f);
+        Assert.Equal(anchor, stick.pointA);
+        Assert.True(Vector3.Distance(from, player.Node.Position) > 0.5f, $"{name}: the player stands still");
+    }
+
+    /// <summary>Sends the same foreign events every frame for a while, after the bot's own.</summary>
+    sealed class Meddler(InputEvent[] events, int from, int frames) : IInputSource
+    {
+        public void Feed(Megaphone.Engine.Input.Input input, Time time)
+        {
+            if (time.FrameCount < from || time.FrameCount >= from + frames) return;
+            foreach (var e in events) input.Enqueue(e);
+        }
     }
 
     [Fact]
