@@ -164,7 +164,7 @@ public static class CityBystanders
             float t = random.Value();
             var a = path.GetChild(leg).Position;
             var b = path.GetChild((leg + 1) % legs).Position;
-            var at = Vector3.Lerp(a, b, t);
+            var at = MathX.Lerp(a, b, t);
             var person = scene.Instantiate(templates[random.Range(0, templates.Count)], at, MathX.LookRotation(b - a, Vector3.UnitY), people.Node);
             var controller = person.GetComponent<PeopleController>()!;
             controller.SetPath(path);

@@ -501,7 +501,7 @@ public sealed class Animator : Component
         {
             total += c.Weight;
             var r = c.Clip.rootOffsets;
-            if (r is not null) sum += Vector3.Lerp(r[c.A], r[c.B], c.F) * c.Weight;
+            if (r is not null) sum += MathX.LerpUnclamped(r[c.A], r[c.B], c.F) * c.Weight;
         }
         return total > 0 ? sum / total : default;
     }

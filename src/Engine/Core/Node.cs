@@ -304,7 +304,7 @@ public sealed class Node
     public void RotateLocal(Quaternion delta) => LocalRotation = LocalRotation * delta;
 
     /// <summary>Moves a point from this node's frame to the world.</summary>
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) { Refresh(); return MathX.TransformPoint(local, localToWorld); }
 
     /// <summary>Moves a direction from this node's frame to the world (no scale).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -420,7 +420,7 @@ public sealed class Node
         }
         else
         {
-            localToWorld = local * parent.localToWorld;
+            localToWorld = MathX.Multiply(local, parent.localToWorld);
             worldPosition = localToWorld.Translation;
             // Both factors are unit length; the product drifts by rounding only, and is rebuilt from the locals each time.
             worldRotation = parent.worldRotation * localRotation;

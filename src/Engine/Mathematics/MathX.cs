@@ -75,8 +75,54 @@ public static class MathX
     }
 
     /// <summary>Euler angles in degrees (x, y, z): turn about Z, then X, then Y.</summary>
-    public static Quaternion FromEulerDegrees(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+    public static Quaternion FromEulerDegrees(Vector3 degrees)
+    {
+        // Worked out one float at a time: the library's version takes a vector sine path when the
+        // processor has one and a scalar one when not, and the two round differently.
+        var (sx, cx) = MathF.SinCos(degrees.X * Deg2Rad * 0.5f);
+        var (sy, cy) = MathF.SinCos(degrees.Y * Deg2Rad * 0.5f);
+        var (sz, cz) = MathF.SinCos(degrees.Z * Deg2Rad * 0.5f);
+        return new Quaternion(
+            cy * sx * cz + sy * cx * sz,
+            sy * cx * cz - cy * sx * sz,
+            cy * cx * sz - sy * sx * cz,
+            cy * cx * cz + sy * sx * sz);
+    }
+
+    // The library's matrix products, point transforms and vector lerps fuse each multiply with
+    // its add where the processor can, and round each step where it cannot, so a replay would
+    // drift apart from one machine to the next. These do every multiply and add as its own float
+    // operation, which the JIT never fuses, for the same bits everywhere.
+
+    /// <summary>The product <paramref name="a"/> × <paramref name="b"/> (row vectors: first a, then b), the same on every processor.</summary>
+    public static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b) => new(
+        a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31 + a.M14 * b.M41,
+        a.M11 * b.M12 + a.M12 * b.M22 + a.M13 * b.M32 + a.M14 * b.M42,
+        a.M11 * b.M13 + a.M12 * b.M23 + a.M13 * b.M33 + a.M14 * b.M43,
+        a.M11 * b.M14 + a.M12 * b.M24 + a.M13 * b.M34 + a.M14 * b.M44,
+        a.M21 * b.M11 + a.M22 * b.M21 + a.M23 * b.M31 + a.M24 * b.M41,
+        a.M21 * b.M12 + a.M22 * b.M22 + a.M23 * b.M32 + a.M24 * b.M42,
+        a.M21 * b.M13 + a.M22 * b.M23 + a.M23 * b.M33 + a.M24 * b.M43,
+        a.M21 * b.M14 + a.M22 * b.M24 + a.M23 * b.M34 + a.M24 * b.M44,
+        a.M31 * b.M11 + a.M32 * b.M21 + a.M33 * b.M31 + a.M34 * b.M41,
+        a.M31 * b.M12 + a.M32 * b.M22 + a.M33 * b.M32 + a.M34 * b.M42,
+        a.M31 * b.M13 + a.M32 * b.M23 + a.M33 * b.M33 + a.M34 * b.M43,
+        a.M31 * b.M14 + a.M32 * b.M24 + a.M33 * b.M34 + a.M34 * b.M44,
+        a.M41 * b.M11 + a.M42 * b.M21 + a.M43 * b.M31 + a.M44 * b.M41,
+        a.M41 * b.M12 + a.M42 * b.M22 + a.M43 * b.M32 + a.M44 * b.M42,
+        a.M41 * b.M13 + a.M42 * b.M23 + a.M43 * b.M33 + a.M44 * b.M43,
+        a.M41 * b.M14 + a.M42 * b.M24 + a.M43 * b.M34 + a.M44 * b.M44);
+
+    /// <summary>The point <paramref name="p"/> moved by the affine <paramref name="m"/> (row vector), the same on every processor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 TransformPoint(Vector3 p, in Matrix4x4 m) => new(
+        p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41,
+        p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42,
+        p.X * m.M13 + p.Y * m.M23 + p.Z * m.M33 + m.M43);
+
+    /// <summary>Linear interpolation without clamping <paramref name="t"/>, the same on every processor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
     /// <summary>Euler angles in degrees (x, y, z): turn about Z, then X, then Y.</summary>
     public static Quaternion FromEulerDegrees(float x, float y, float z) => FromEulerDegrees(new Vector3(x, y, z));

@@ -321,14 +321,14 @@ public sealed class MeshCollider : Collider
 
     internal override WorldShape ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        var m = MathX.Multiply(MathX.Multiply(Matrix4x4.CreateScale(scale), Matrix4x4.CreateFromQuaternion(rotation)), Matrix4x4.CreateTranslation(position));
         int n = TriangleCount * 3;
         if (worldTriangles is null || worldTriangles.Length != n) worldTriangles = new Vector3[n];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < n; i++)
         {
-            var p = Vector3.Transform(Vertices![Indices![i]] + Center, m);
+            var p = MathX.TransformPoint(Vertices![Indices![i]] + Center, m);
             worldTriangles[i] = p;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
@@ -345,7 +345,7 @@ public sealed class MeshCollider : Collider
         if (Vertices is null || Vertices.Length == 0) { min = max = toWorld.Translation; return; }
         foreach (var v in Vertices)
         {
-            var p = Vector3.Transform(v + Center, toWorld);
+            var p = MathX.TransformPoint(v + Center, toWorld);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
