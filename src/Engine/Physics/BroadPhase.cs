@@ -115,8 +115,9 @@ internal sealed class BroadPhase(PhysicsWorld world)
 
         public void BeginCount(int buckets)
         {
-            // Room for twice as many buckets, so that a crowd spreading over more cells does not regrow it.
-            if (Start.Length < buckets + 1) Start = new int[buckets * 2 + 1];
+            // Room for four times as many buckets, so that a crowd spreading over more cells, or a
+            // layer's grid filling as its people gather, does not regrow it in the middle of play.
+            if (Start.Length < buckets + 1) Start = new int[buckets * 4 + 1];
             Array.Clear(Start, 0, buckets + 1);
             Count = 0;
         }

@@ -42,9 +42,9 @@ internal sealed class TransientPairs(PhysicsWorld world)
         int settled = table.Settled, count = table.Count;
         if (count == settled) return;
         if (marks.Length < count) marks = new int[table.proxies.Length];
-        // Room for a few pairs each, sized by powers of two: pooled things come and go, and their
-        // count reaching a new high now and then should not regrow the tables.
-        int room = (int)BitOperations.RoundUpToPowerOf2((uint)(count - settled)) * 4;
+        // Room for a pair per collider slot there is: pooled things come and go, and their count
+        // reaching a new high now and then should not regrow the tables; the slots grow seldom.
+        int room = table.proxies.Length;
         if (found.Length < room) found = new Found[room];
         before.Reserve(room);
         now.Reserve(room);
