@@ -13,8 +13,9 @@ public static class ScreenSpace
 }
 
 /// <summary>
-/// Feeds the window's mouse, touch and keyboard into the engine: the left button or the first
-/// touch is the primary pointer, right the secondary, middle the middle.
+/// Feeds the window's mouse, touch, keyboard and first gamepad into the engine: the left button or
+/// the first touch is the primary pointer, right the secondary, middle the middle; keys go down and
+/// up as they are held; the gamepad's left stick is the engine's stick and its Start button is Escape.
 /// </summary>
 /// <remarks>
 /// The window's state is read by <see cref="Capture"/> on the window's thread, once before each
@@ -28,7 +29,11 @@ internal sealed class WindowInput : IInputSource
     readonly bool[] held = new bool[3];
     readonly bool[] down = new bool[3];
     readonly bool[] pressed = new bool[Keys.Length];
+    readonly bool[] keyDown = new bool[Keys.Length];
+    readonly bool[] keyHeld = new bool[Keys.Length];
     Vector2 position;
+    Vector2 stick, lastStick;
+    bool start;
     Vector2 lastPosition = new(float.NaN);
 
     /// <summary>Reads the pointer, buttons and keys pressed since the last poll. Call on the window's thread.</summary>
@@ -40,7 +45,19 @@ internal sealed class WindowInput : IInputSource
         down[(int)PointerButton.Primary] = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         down[(int)PointerButton.Secondary] = Raylib.IsMouseButtonDown(MouseButton.Right);
         down[(int)PointerButton.Middle] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        for (int i = 0; i < Keys.Length; i++) pressed[i] = Raylib.IsKeyPressed(Keys[i].Raylib);
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            pressed[i] = Raylib.IsKeyPressed(Keys[i].Raylib);
+            keyDown[i] = Raylib.IsKeyDown(Keys[i].Raylib);
+        }
+        stick = Vector2.Zero;
+        start = false;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            // The pad's y grows downward; the engine's stick, like its screen, grows upward.
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            start = Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
+        }
     }
 
     public void Feed(EngineInput input, Megaphone.Engine.Core.Time time)
@@ -59,7 +76,22 @@ internal sealed class WindowInput : IInputSource
         Button(input, PointerButton.Middle, down[(int)PointerButton.Middle], position);
 
         for (int i = 0; i < Keys.Length; i++)
-            if (pressed[i]) input.Enqueue(InputEvent.KeyPress(Keys[i].Key));
+        {
+            var key = Keys[i].Key;
+            if (keyDown[i] != keyHeld[i])
+            {
+                keyHeld[i] = keyDown[i];
+                input.Enqueue(keyDown[i] ? InputEvent.KeyHold(key) : InputEvent.KeyRelease(key));
+            }
+            // Pressed and let go between two polls: still a press.
+            else if (pressed[i] && !keyDown[i]) input.Enqueue(InputEvent.KeyPress(key));
+        }
+        if (stick != lastStick)
+        {
+            input.Enqueue(InputEvent.StickTilt(stick));
+            lastStick = stick;
+        }
+        if (start) input.Enqueue(InputEvent.KeyPress(Key.Escape));
     }
 
     void Button(EngineInput input, PointerButton button, bool isDown, Vector2 at)

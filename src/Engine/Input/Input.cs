@@ -37,8 +37,17 @@ public readonly record struct InputEvent(InputEventKind Kind, PointerButton Butt
     /// <summary>A pointer button goes up where the pointer is.</summary>
     public static InputEvent PointerUp(PointerButton button = PointerButton.Primary) => new(InputEventKind.PointerUp, button, default, Key.None);
 
-    /// <summary>A key is pressed.</summary>
+    /// <summary>A key is pressed and let go at once: down for this frame only.</summary>
     public static InputEvent KeyPress(Key key) => new(InputEventKind.KeyDown, PointerButton.Primary, default, key);
+
+    /// <summary>A key goes down and stays held until its <see cref="KeyRelease"/>.</summary>
+    public static InputEvent KeyHold(Key key) => new(InputEventKind.KeyHeld, PointerButton.Primary, default, key);
+
+    /// <summary>A held key is let go.</summary>
+    public static InputEvent KeyRelease(Key key) => new(InputEventKind.KeyUp, PointerButton.Primary, default, key);
+
+    /// <summary>The gamepad's left stick tilts to <paramref name="tilt"/> (-1..1 each way, x right, y up); it stays there until the next tilt.</summary>
+    public static InputEvent StickTilt(Vector2 tilt) => new(InputEventKind.Stick, PointerButton.Primary, tilt, Key.None);
 }
 
 /// <summary>Kinds of <see cref="InputEvent"/>.</summary>
@@ -50,8 +59,14 @@ public enum InputEventKind
     PointerMove,
     /// <summary>A pointer button goes up.</summary>
     PointerUp,
-    /// <summary>A key is pressed.</summary>
+    /// <summary>A key is pressed and let go in the same frame.</summary>
     KeyDown,
+    /// <summary>A key goes down and stays held.</summary>
+    KeyHeld,
+    /// <summary>A held key is let go.</summary>
+    KeyUp,
+    /// <summary>The gamepad's left stick tilts.</summary>
+    Stick,
 }
 
 /// <summary>
@@ -77,6 +92,7 @@ public sealed class Input
     readonly bool[] pressed = new bool[ButtonCount];
     readonly bool[] released = new bool[ButtonCount];
     readonly bool[] keysPressed = new bool[KeyCount];
+    readonly bool[] keysHeld = new bool[KeyCount];
     readonly List<InputEvent> queue = new(16);
     readonly List<IInputSource> sources = new(2);
 
@@ -103,6 +119,15 @@ public sealed class Input
 
     /// <summary>True if the key was pressed this frame.</summary>
     public bool GetKeyDown(Key key) => keysPressed[(int)key];
+
+    /// <summary>True while the key is held, including the frame it was pressed (even if only tapped).</summary>
+    public bool GetKey(Key key) => keysHeld[(int)key] || keysPressed[(int)key];
+
+    /// <summary>
+    /// The gamepad's left stick: x right, y up, its length at most 1 (the tilt). Zero with no
+    /// gamepad; keeps its last value between tilts.
+    /// </summary>
+    public Vector2 Stick { get; private set; }
 
     /// <summary>Adds a source that is asked for events at the start of every frame.</summary>
     public void AddSource(IInputSource source) => sources.Add(source ?? throw new ArgumentNullException(nameof(source)));
@@ -139,6 +164,18 @@ public sealed class Input
                 break;
             case InputEventKind.KeyDown:
                 keysPressed[(int)e.Key] = true;
+                break;
+            case InputEventKind.KeyHeld:
+                if (!keysHeld[(int)e.Key]) keysPressed[(int)e.Key] = true;
+                keysHeld[(int)e.Key] = true;
+                break;
+            case InputEventKind.KeyUp:
+                keysHeld[(int)e.Key] = false;
+                break;
+            case InputEventKind.Stick:
+                var tilt = new Vector2(float.IsFinite(e.Position.X) ? e.Position.X : 0, float.IsFinite(e.Position.Y) ? e.Position.Y : 0);
+                float length = tilt.Length();
+                Stick = length > 1 ? tilt / length : tilt;
                 break;
         }
     }

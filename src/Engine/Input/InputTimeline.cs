@@ -40,7 +40,10 @@ public sealed class TimelineFormatException : FormatException
 /// File format: JSON lines, one event each, blank lines allowed:
 /// <c>{"t":0.5,"pointer":"down","x":640,"y":360}</c> (optional "button": "primary", "secondary",
 /// "middle"), <c>{"t":0.6,"pointer":"move","x":740,"y":360}</c>, <c>{"t":2.5,"pointer":"up"}</c>,
-/// <c>{"frame":120,"key":"Space"}</c>. Positions are screen pixels, origin bottom-left.
+/// <c>{"frame":120,"key":"Space"}</c> (a press and release in one frame), <c>{"t":1,"key":"W","action":"down"}</c>
+/// and <c>{"t":2,"key":"W","action":"up"}</c> (a key held from one to the other), and
+/// <c>{"t":3,"stick":"left","x":0.5,"y":1}</c> (the gamepad's left stick tilted, -1..1 each way,
+/// held until the next tilt). Positions are screen pixels, origin bottom-left.
 /// </remarks>
 public sealed class InputTimeline : IInputSource
 {
@@ -152,7 +155,7 @@ public sealed class InputTimeline : IInputSource
 
             double? t = null;
             long? frame = null;
-            string? pointer = null, button = null, key = null;
+            string? pointer = null, button = null, key = null, action = null, stick = null;
             float? x = null, y = null;
             seen.Clear();
             foreach (var p in root.EnumerateObject())
@@ -175,16 +178,20 @@ public sealed class InputTimeline : IInputSource
                     case "pointer": pointer = ReadString(v, "pointer"); break;
                     case "button": button = ReadString(v, "button"); break;
                     case "key": key = ReadString(v, "key"); break;
+                    case "action": action = ReadString(v, "action"); break;
+                    case "stick": stick = ReadString(v, "stick"); break;
                     case "x": x = ReadCoordinate(v, "x"); break;
                     case "y": y = ReadCoordinate(v, "y"); break;
-                    default: throw new LineException($"unknown field '{name}' (fields: t, frame, pointer, button, x, y, key)");
+                    default: throw new LineException($"unknown field '{name}' (fields: t, frame, pointer, button, x, y, key, action, stick)");
                 }
             }
 
             if (t is null && frame is null) throw new LineException("each event needs \"t\" (seconds) or \"frame\"");
             if (t is not null && frame is not null) throw new LineException("give \"t\" or \"frame\", not both");
-            if (pointer is null && key is null) throw new LineException("each event needs \"pointer\" or \"key\"");
-            if (pointer is not null && key is not null) throw new LineException("give \"pointer\" or \"key\", not both");
+            int kinds = (pointer is null ? 0 : 1) + (key is null ? 0 : 1) + (stick is null ? 0 : 1);
+            if (kinds == 0) throw new LineException("each event needs \"pointer\", \"key\" or \"stick\"");
+            if (kinds > 1) throw new LineException("give one of \"pointer\", \"key\" and \"stick\", not several");
+            if (action is not null && key is null) throw new LineException("\"action\" belongs to key events");
             if ((x is null) != (y is null)) throw new LineException("\"x\" and \"y\" go together");
 
             void Add(InputEvent e)
@@ -197,7 +204,23 @@ public sealed class InputTimeline : IInputSource
             {
                 if (x is not null || button is not null) throw new LineException("\"x\", \"y\" and \"button\" belong to pointer events");
                 if (!Input.TryParseKey(key, out var k)) throw new LineException($"unknown key '{key}'");
-                Add(InputEvent.KeyPress(k));
+                Add((action?.ToLowerInvariant()) switch
+                {
+                    null or "press" => InputEvent.KeyPress(k),
+                    "down" => InputEvent.KeyHold(k),
+                    "up" => InputEvent.KeyRelease(k),
+                    _ => throw new LineException($"unknown key action '{action}' (use press, down or up)"),
+                });
+                return;
+            }
+
+            if (stick is not null)
+            {
+                if (!stick.Equals("left", StringComparison.OrdinalIgnoreCase)) throw new LineException($"unknown stick '{stick}' (use left)");
+                if (button is not null) throw new LineException("\"button\" belongs to pointer events");
+                if (x is null) throw new LineException("a stick event needs \"x\" and \"y\" (its tilt, -1..1 each)");
+                if (Math.Abs(x.Value) > 1 || Math.Abs(y!.Value) > 1) throw new LineException("a stick's \"x\" and \"y\" are its tilt, each from -1 to 1");
+                Add(InputEvent.StickTilt(new Vector2(x.Value, y!.Value)));
                 return;
             }
 

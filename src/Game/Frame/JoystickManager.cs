@@ -3,6 +3,7 @@ using Megaphone.Engine;
 using Megaphone.Engine.Animation;
 using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
+using Megaphone.Engine.Input;
 using Megaphone.Engine.Physics;
 using Megaphone.Game.Player;
 
@@ -12,6 +13,8 @@ namespace Megaphone.Game.Frame;
 /// The floating joystick: the only place where the user's touch enters the game. It shows a
 /// joystick where the finger went down, turns the drag into a direction and a strength, and drives
 /// the player (or, once driving, the car) through its rigid body's velocity and its node's heading.
+/// With no finger down, WASD, the arrow keys or a gamepad's left stick make the same drag: keys at
+/// full strength, the stick as far as it is tilted, so every rule that reads the drag holds for them.
 /// </summary>
 public sealed class JoystickManager : Component
 {
@@ -87,6 +90,9 @@ public sealed class JoystickManager : Component
     /// <summary>Driving mode; set when the player takes the car, never cleared.</summary>
     public bool isDriving;
 
+    /// <summary>Stick tilts below this count as rest: a worn stick never centres exactly.</summary>
+    public float stickDeadZone = 0.15f;
+
     int magnitude = -1;
 
     /// <inheritdoc/>
@@ -101,6 +107,13 @@ public sealed class JoystickManager : Component
     protected override void OnUpdate()
     {
         if (playerController!.isDead) return;
+        // A paused scene steers nothing: a click on the pause menu is no drag.
+        if (Time.TimeScale == 0)
+        {
+            dirMag = 0;
+            joystickOut!.Object.SetActive(false);
+            return;
+        }
         var input = Input;
         float dt = Time.DeltaTime;
         if (input.GetPointerDown())
@@ -122,15 +135,13 @@ public sealed class JoystickManager : Component
             float length = offset.Length();
             if (!float.IsFinite(length)) offset = FarDrag(new Vector3(p.X, p.Y, 0), pointA, limit);
             else if (length > limit) offset = Vector3.Normalize(offset) * limit;
-            dir = offset / 100f;
-            var flat = new Vector3(dir.X, 0, dir.Y);
-            dirMag = flat.Length();
-            bool moving = !MathX.IsZero(flat);
-
-            if (isDriving) Drive(flat, moving, dt);
-            else Walk(flat, moving, dt);
-
+            Steer(offset / 100f, dt);
             joystickIn!.Position = pointA + dir * 100f;
+        }
+        else if (KeysAndStick(input) is var held && held != Vector2.Zero)
+        {
+            // A full-strength drag reaches the knob's limit, which is the interface's scale.
+            Steer(new Vector3(held * rect!.LocalScale.X, 0), dt);
         }
         else
         {
@@ -144,6 +155,35 @@ public sealed class JoystickManager : Component
             joystickOut!.Object.SetActive(false);
             joystickIn!.Position = Vector3.Zero;
         }
+    }
+
+    void Steer(Vector3 drag, float dt)
+    {
+        dir = drag;
+        var flat = new Vector3(dir.X, 0, dir.Y);
+        dirMag = flat.Length();
+        bool moving = !MathX.IsZero(flat);
+        if (isDriving) Drive(flat, moving, dt);
+        else Walk(flat, moving, dt);
+    }
+
+    /// <summary>
+    /// The drag the keys or the stick make, up to length 1 (screen up is forward): the keys when
+    /// any is held, each at full strength and diagonals no faster; else the stick past its dead zone.
+    /// </summary>
+    Vector2 KeysAndStick(Engine.Input.Input input)
+    {
+        float x = 0, y = 0;
+        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) x += 1;
+        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) x -= 1;
+        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) y += 1;
+        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) y -= 1;
+        if (x != 0 || y != 0) return Vector2.Normalize(new Vector2(x, y));
+        var stick = input.Stick;
+        float tilt = stick.Length();
+        if (tilt <= stickDeadZone) return Vector2.Zero;
+        // Past the dead zone the strength starts again from 0, so a slight tilt is a slow walk.
+        return stick / tilt * MathF.Min(1, (tilt - stickDeadZone) / (1 - stickDeadZone));
     }
 
     /// <summary>

@@ -130,6 +130,36 @@ public class InputTimelineTests
         Assert.Equal(0, timeline.PendingCount);
     }
 
+    [Fact]
+    public void A_key_held_by_down_and_up_stays_held_between_them_and_a_stick_keeps_its_tilt()
+    {
+        Recorder rec = null!;
+        var steps = SceneSteps.Build(s => rec = s.CreateObject("Rec").Add<Recorder>());
+        steps.Scene.Input.AddSource(InputTimeline.Parse(new StringReader("""
+            {"frame":10,"key":"W","action":"down"}
+            {"frame":20,"key":"W","action":"up"}
+            {"frame":30,"key":"D"}
+            {"frame":40,"stick":"left","x":0.6,"y":-0.8}
+            {"frame":50,"stick":"left","x":1,"y":1}
+            """), "input.jsonl"));
+        var input = steps.Scene.Input;
+        var held = new List<long>();
+        for (int i = 0; i < 60; i++)
+        {
+            steps.Frames(1);
+            if (input.GetKey(Key.W)) held.Add(steps.Scene.Time.FrameCount - 1);
+            if (i == 30) Assert.True(input.GetKeyDown(Key.D) && input.GetKey(Key.D));
+            if (i == 31) Assert.False(input.GetKey(Key.D));
+            if (i == 45) Assert.Equal(new Vector2(0.6f, -0.8f), input.Stick);
+        }
+        // Pressed once at its down, held through frame 19, free from its up on.
+        Assert.Equal(Enumerable.Range(10, 10).Select(n => (long)n), held);
+        Assert.Contains("10: key W @<0, 0>", rec.Lines);
+        Assert.DoesNotContain(rec.Lines, l => l.StartsWith("11:", StringComparison.Ordinal));
+        // A tilt past the rim is the rim's.
+        Assert.Equal(1f, input.Stick.Length(), 4);
+    }
+
     [Theory]
     [InlineData("""{"t":1,"pointer":"drag"}""", "unknown pointer action 'drag' (use down, move or up)")]
     [InlineData("""{"t":1,"pointer":"down"}""", "pointer down needs \"x\" and \"y\"")]
@@ -141,7 +171,14 @@ public class InputTimelineTests
     [InlineData("""{"frame":1,"key":"Spacebar"}""", "unknown key 'Spacebar'")]
     [InlineData("""{"frame":1,"key":"A","x":1,"y":1}""", "\"x\", \"y\" and \"button\" belong to pointer events")]
     [InlineData("""{"frame":1,"pointer":"up","button":"left"}""", "unknown button 'left' (use primary, secondary or middle)")]
-    [InlineData("""{"frame":1,"pointer":"up","tt":1}""", "unknown field 'tt' (fields: t, frame, pointer, button, x, y, key)")]
+    [InlineData("""{"frame":1,"pointer":"up","tt":1}""", "unknown field 'tt' (fields: t, frame, pointer, button, x, y, key, action, stick)")]
+    [InlineData("""{"frame":1,"key":"W","action":"hold"}""", "unknown key action 'hold' (use press, down or up)")]
+    [InlineData("""{"frame":1,"pointer":"up","action":"down"}""", "\"action\" belongs to key events")]
+    [InlineData("""{"frame":1,"key":"W","stick":"left"}""", "give one of \"pointer\", \"key\" and \"stick\", not several")]
+    [InlineData("""{"frame":1}""", "each event needs \"pointer\", \"key\" or \"stick\"")]
+    [InlineData("""{"frame":1,"stick":"right","x":0,"y":1}""", "unknown stick 'right' (use left)")]
+    [InlineData("""{"frame":1,"stick":"left"}""", "a stick event needs \"x\" and \"y\" (its tilt, -1..1 each)")]
+    [InlineData("""{"frame":1,"stick":"left","x":0,"y":1.5}""", "a stick's \"x\" and \"y\" are its tilt, each from -1 to 1")]
     [InlineData("""{"frame":1,"frame":2,"pointer":"up"}""", "field 'frame' appears twice")]
     [InlineData("""{"frame":1,"key":"A"} {}""", "not valid JSON (column 23); each line holds one event object")]
     [InlineData("""{"frame":1,"key":""", "not valid JSON (column 18); each line holds one event object")]

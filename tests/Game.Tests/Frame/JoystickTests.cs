@@ -1,4 +1,5 @@
 using System.Numerics;
+using Megaphone.Engine.Input;
 using Megaphone.Engine.Tests.Support;
 using Megaphone.Game.Tests.Support;
 
@@ -123,5 +124,84 @@ public class JoystickTests
         var f = GameFixture.Build();
         f.Steps.Press(500, 200).Frames(1).Move(600, 260).Frames(120);
         Assert.Equal(0, Allocations.Least(() => { for (int i = 0; i < 60; i++) f.Steps.Move(600 + i, 260).Frames(1); }));
+    }
+
+    /// <summary>Where the player ends up after a second of steering and a second of coasting, and how fast it went.</summary>
+    static (Vector3 Moved, float Speed, bool RingShown) SteerForASecond(Action<GameFixture> start, Action<GameFixture> stop)
+    {
+        var f = GameFixture.Build();
+        var from = f.Player.Node.Position;
+        start(f);
+        f.Steps.Frames(60);
+        float speed = f.Joystick.currentSpeed;
+        bool shown = f.Joystick.joystickOut!.Object.ActiveSelf;
+        stop(f);
+        f.Steps.Frames(60);
+        return (f.Player.Node.Position - from, speed, shown);
+    }
+
+    static Action<GameFixture> Hold(params Key[] keys) => f => { foreach (var k in keys) f.Scene.Input.Enqueue(InputEvent.KeyHold(k)); };
+
+    static Action<GameFixture> LetGo(params Key[] keys) => f => { foreach (var k in keys) f.Scene.Input.Enqueue(InputEvent.KeyRelease(k)); };
+
+    [Theory]
+    [InlineData("W", 0f, 0f, 0f, 100f)]
+    [InlineData("Up", 0f, 0f, 0f, 100f)]
+    [InlineData("D", 0f, 0f, 100f, 0f)]
+    [InlineData("Left", 0f, 0f, -100f, 0f)]
+    [InlineData("S", 0f, 0f, 0f, -100f)]
+    [InlineData("A W", 0f, 0f, -70.71f, 70.71f)] // a diagonal is no faster than a straight line
+    [InlineData("", 1f, 0f, 100f, 0f)] // a stick tilted all the way is a full drag
+    [InlineData("", 0f, -0.575f, 0f, -50f)] // half way past the dead zone: half strength
+    public void Keys_and_the_stick_walk_as_far_as_the_drag_they_stand_for_and_show_no_joystick(string keys, float stickX, float stickY, float dragX, float dragY)
+    {
+        var pressed = keys.Length == 0 ? [] : keys.Split(' ').Select(k => Enum.Parse<Key>(k)).ToArray();
+        var byKeys = SteerForASecond(
+            f => { Hold(pressed)(f); if (keys.Length == 0) f.Scene.Input.Enqueue(InputEvent.StickTilt(new Vector2(stickX, stickY))); },
+            f => { LetGo(pressed)(f); f.Scene.Input.Enqueue(InputEvent.StickTilt(Vector2.Zero)); });
+        // The drag's finger goes down a frame early, as a finger's down is no drag yet.
+        var byDrag = SteerForASecond(
+            f => f.Steps.Press(500, 300).Frames(1).Move(500 + dragX, 300 + dragY),
+            f => f.Steps.Release());
+
+        Assert.False(byKeys.RingShown);
+        Assert.True(byDrag.Moved.Length() > 1f, $"the drag moved {byDrag.Moved}");
+        Assert.Equal(byDrag.Moved.Length(), byKeys.Moved.Length(), byDrag.Moved.Length() * 0.05f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(byDrag.Moved), Vector3.Normalize(byKeys.Moved)) > 0.99f, $"keys {byKeys.Moved}, drag {byDrag.Moved}");
+        Assert.Equal(byDrag.Speed, byKeys.Speed, byDrag.Speed * 0.05f);
+    }
+
+    [Fact]
+    public void While_attacking_a_key_walks_at_seventy_percent_without_turning_and_a_finger_takes_over_from_the_keys()
+    {
+        var f = GameFixture.Build();
+        f.Player.isAttacking = true;
+        f.Joystick.attackFactor = 0.7f;
+        var heading = f.Player.Node.Rotation;
+        f.Scene.Input.Enqueue(InputEvent.KeyHold(Key.D));
+        f.Steps.Frames(240);
+        Assert.Equal(0.7f * 6f, f.Joystick.currentSpeed, 1);
+        Assert.Equal(heading, f.Player.Node.Rotation);
+        Assert.True(f.Body.Velocity.X > 3.5f, $"{f.Body.Velocity}");
+
+        // With the key still held, a drag upward steers: the finger wins.
+        f.Player.isAttacking = false;
+        f.Steps.Press(500, 200).Frames(1).Move(500, 300).Frames(30);
+        Assert.True(f.Body.Velocity.Z > 3f && MathF.Abs(f.Body.Velocity.X) < 0.01f, $"{f.Body.Velocity}");
+        f.Steps.Release().Frames(1);
+        Assert.True(f.Body.Velocity.X > 0.5f, $"the key steers again: {f.Body.Velocity}");
+        f.Scene.Input.Enqueue(InputEvent.KeyRelease(Key.D));
+        f.Steps.Frames(1);
+        Assert.Equal(0f, f.Joystick.dirMag);
+    }
+
+    [Fact]
+    public void A_stick_inside_its_dead_zone_is_at_rest()
+    {
+        var f = GameFixture.Build();
+        f.Scene.Input.Enqueue(InputEvent.StickTilt(new Vector2(0.1f, -0.08f)));
+        f.Steps.Frames(30);
+        Assert.Equal(0f, f.Joystick.dirMag);
+        Assert.Equal(0f, f.Joystick.currentSpeed);
     }
 }
