@@ -54,7 +54,16 @@ internal readonly record struct ParsedArgs(AppOptions? Options, string? Error)
 /// <summary>The command line's grammar: every option, its help text and the rules between them.</summary>
 internal sealed class AppCommand
 {
-    readonly RootCommand root = new("Megaphone: lead a protest through a city block, win bystanders over with a megaphone and free the buildings the police hold.");
+    readonly RootCommand root = new(
+        "Megaphone: lead a protest through a city block, win bystanders over with a megaphone and free the buildings the police hold.\n\n"
+        + "Controls:\n"
+        + "  drag (left mouse button or touch)   walk: the drag's direction steers, its length sets the pace\n"
+        + "  W A S D, arrow keys                 walk at full pace (two keys walk diagonally)\n"
+        + "  gamepad left stick                  walk: the tilt sets the pace\n"
+        + "  Escape, gamepad Start               pause: resume, start again or quit\n"
+        + "  F11, Alt+Enter                      fullscreen on and off\n"
+        + "  F3                                  show the navigation mesh and paths\n"
+        + "  the window's close button           quit at once");
 
     readonly Option<string> scene = new("--scene")
     {
@@ -94,7 +103,7 @@ internal sealed class AppCommand
         HelpName = "WxH",
         CustomParser = r => Parse(r, "--size", $"WIDTHxHEIGHT in pixels, each 1 to {AppOptions.MaxScreenSide}, like 1280x720", (string s, out (int, int) v) => TryParseSize(s, out v)),
     };
-    readonly Option<string?> input = new("--input") { Description = "Replay a timeline of pointer and key events (JSON lines).", HelpName = "FILE" };
+    readonly Option<string?> input = new("--input") { Description = "Replay a timeline of pointer, key and stick events (JSON lines).", HelpName = "FILE" };
     readonly Option<string?> report = new("--report") { Description = "At the end, write the scene's state as one JSON document.", HelpName = "FILE" };
     readonly Option<string?> trace = new("--trace") { Description = "Write the scene's state as one JSON line every --trace-every frames.", HelpName = "FILE" };
     readonly Option<int?> traceEvery = new("--trace-every")

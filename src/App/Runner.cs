@@ -57,15 +57,7 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         Scene scene;
         try
         {
-            scene = scenes.Build(o.Scene, o.Seed);
-            // The bot steers the player through the joystick: without them it could only search for them every frame.
-            if (o.Autoplay && (scene.FindFirst<PlayerController>() is null || scene.FindFirst<JoystickManager>() is null))
-                throw new UsageException($"{(o.Soak ? "--soak plays with the bot, and the bot" : "--autoplay")} needs a scene with a player; scene '{o.Scene}' has none");
-            scene.Input.ScreenSize = new Vector2(o.Width, o.Height);
-            if (timeline is not null) scene.Input.AddSource(timeline);
-            if (o.Autoplay) scene.Input.AddSource(new AutoPlayer(scene));
-            if (o.Fuzz is int fuzz) scene.Input.AddSource(new InputFuzzer(o.Seed, fuzz, o.Headless ? o.HeadlessFrames : (long)((o.Seconds ?? 60) * 60)));
-            scene.Load();
+            scene = Build(o, timeline);
         }
         catch (ContentException e)
         {
@@ -97,6 +89,8 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
                     Seconds = o.Seconds,
                     ScreenshotPath = o.ScreenshotPath,
                     AfterFrame = trace is null ? null : trace.AfterFrame,
+                    // Starting again replays the same seed; a timeline has played out and is not fed again.
+                    Restart = () => scene = Build(o, null),
                 });
                 if (code != ExitCode.Ok) return code;
             }
@@ -116,6 +110,20 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         trace?.Dispose();
         traceFile?.Commit();
         return ExitCode.Ok;
+    }
+
+    Scene Build(AppOptions o, InputTimeline? timeline)
+    {
+        var scene = scenes.Build(o.Scene, o.Seed);
+        // The bot steers the player through the joystick: without them it could only search for them every frame.
+        if (o.Autoplay && (scene.FindFirst<PlayerController>() is null || scene.FindFirst<JoystickManager>() is null))
+            throw new UsageException($"{(o.Soak ? "--soak plays with the bot, and the bot" : "--autoplay")} needs a scene with a player; scene '{o.Scene}' has none");
+        scene.Input.ScreenSize = new Vector2(o.Width, o.Height);
+        if (timeline is not null) scene.Input.AddSource(timeline);
+        if (o.Autoplay) scene.Input.AddSource(new AutoPlayer(scene));
+        if (o.Fuzz is int fuzz) scene.Input.AddSource(new InputFuzzer(o.Seed, fuzz, o.Headless ? o.HeadlessFrames : (long)((o.Seconds ?? 60) * 60)));
+        scene.Load();
+        return scene;
     }
 
     /// <summary>A fault in the game, not in what was asked: one line to say where, then the details for whoever fixes it.</summary>

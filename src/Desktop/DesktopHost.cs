@@ -28,6 +28,12 @@ public sealed class DesktopOptions
     public Action<Scene>? AfterFrame { get; init; }
 
     /// <summary>
+    /// Builds and loads a fresh scene when the running one asks to start again (its pause menu);
+    /// the window goes on with it. Null: such a request ends the run.
+    /// </summary>
+    public Func<Scene>? Restart { get; init; }
+
+    /// <summary>
     /// Smooth edges with 4× multisampling. Default: false — under a software rasteriser it costs
     /// more fill rate than a 60 fps frame has to spare; turn it on where a GPU draws the window.
     /// </summary>
@@ -62,7 +68,7 @@ public static class DesktopHost
     /// Opens the window, runs the frame loop (input, <see cref="Scene.Frame"/>, drawing, the
     /// after-frame callback; each frame is simulated on a thread of its own while the one before
     /// is drawn, and the callback runs on the calling thread once its frame is done) and closes on
-    /// the window's close button, Escape, or the frame or time limit; then saves the screenshot if
+    /// the window's close button, the scene's request to quit, or the frame or time limit; then saves the screenshot if
     /// asked. Returns <see cref="Ok"/> on a normal end, <see cref="Failed"/> (with one line on
     /// standard error) when there is no display to open the window on or the screenshot cannot be
     /// written (nothing is written then).
@@ -115,7 +121,8 @@ public static class DesktopHost
         {
             // The loop paces itself (see FramePacer); the library's own wait would drop frames under load.
             Raylib.SetTargetFPS(0);
-            Raylib.SetExitKey(KeyboardKey.Escape);
+            // Escape is the game's (it pauses); only the close button ends the run from the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             using var passes = new WindowPasses(Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf"));
             var input = new WindowInput();
@@ -153,6 +160,7 @@ public static class DesktopHost
                     scene.Input.ScreenSize = new Vector2(width, height);
                     input.Capture();
                     NavigationDebugDrawer.ReadToggle();
+                    ToggleFullscreenOnRequest();
                     back = front == 0 ? 1 : 0;
                     simulation.Start();
                 }
@@ -170,6 +178,13 @@ public static class DesktopHost
                 front = back;
                 frames++;
                 options.AfterFrame?.Invoke(scene);
+                if (scene.EndRequested == SceneEnd.Quit || (scene.EndRequested == SceneEnd.Restart && options.Restart is null)) break;
+                if (scene.EndRequested == SceneEnd.Restart)
+                {
+                    // The simulation thread is idle here, so the scene it runs can change under it.
+                    scene = options.Restart!();
+                    scene.Input.AddSource(input);
+                }
                 pacer.WaitForNextFrame(scene.Time.TargetFrameRate);
             }
 
@@ -202,6 +217,14 @@ public static class DesktopHost
     }
 
     /// <summary>The screenshot's file, made now; null (with the error line written) when it cannot be, or when none is asked for.</summary>
+    /// <summary>F11 or Alt+Enter switches between the window and the whole screen; nothing of it is kept between runs.</summary>
+    static void ToggleFullscreenOnRequest()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
     static OutputFile? CreateScreenshot(string? path)
     {
         if (path is null) return null;

@@ -217,6 +217,26 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void Starting_again_from_the_window_builds_a_fresh_scene_of_the_same_seed_and_the_report_is_of_it()
+    {
+        var stdout = new StringWriter();
+        Scene? first = null, second = null;
+        int code = Cli.Run(["--scene", "stage", "--seed", "5", "--report", In("again.json")], stdout, stdout, new Runner(stdout, stdout, TestScenes.Source, (s, o) =>
+        {
+            first = s;
+            for (int i = 0; i < 5; i++) s.Frame(1f / 60f);
+            second = o.Restart!();
+            second.Frame(1f / 60f);
+            return 0;
+        }));
+        Assert.Equal(0, code);
+        Assert.NotSame(first, second);
+        Assert.True(second!.IsLoaded);
+        Assert.Equal((5ul, "stage"), (second.Seed, second.Name));
+        Assert.Equal(1, ReadReport("again.json").GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
     public void The_default_run_plays_the_default_scene_in_the_window()
     {
         var stdout = new StringWriter();
@@ -235,6 +255,8 @@ public sealed class CliTests : IDisposable
         foreach (var option in new[] { "--scene", "--list-scenes", "--headless", "--frames", "--seconds", "--dt", "--seed", "--size", "--input", "--report", "--trace", "--trace-every", "--screenshot" })
             Assert.Contains(option + " ", help.Out, StringComparison.Ordinal);
         Assert.Contains("at most 0.25", help.Out, StringComparison.Ordinal);
+        foreach (var control in new[] { "W A S D", "arrow keys", "left stick", "Escape", "Start", "F11", "Alt+Enter", "F3", "close button" })
+            Assert.Contains(control, help.Out, StringComparison.Ordinal);
 
         var list = Run("--list-scenes");
         Assert.Equal((0, "stage\nfaulty\ncrash\n".ReplaceLineEndings(), ""), (list.Code, list.Out, list.Err));

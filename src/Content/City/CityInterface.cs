@@ -33,6 +33,10 @@ public static class CityInterface
             joystickCanvas = ui.JoystickCanvas, playerController = player, fullGamePopup = ui.ClosingPanel, policeManager = spawnerOfPolice,
         });
         ui.ResetPanel.gameManager = game;
+        ui.CrowdText.Node.Parent!.Object.Add(new HeadsUpDisplay
+        {
+            crowdText = ui.CrowdText, buildingsText = ui.BuildingsText, hint = ui.Hint, gameManager = game, joystickManager = joystick,
+        });
 
         player.camCam = city.Camera.Add(new CamCam { playerT = player.Node, cameraSpeed = 4f });
         return (joystick, game);

@@ -6,7 +6,10 @@ using Megaphone.Game.Frame;
 
 namespace Megaphone.Content.Interface;
 
-/// <summary>The screen overlay of the game: the floating joystick, the reset panel and the closing panel.</summary>
+/// <summary>
+/// The screen overlay of the game: the floating joystick, the reset panel, the closing panel, the
+/// pause menu and the heads-up display (the crowd, the buildings and the first-time hint).
+/// </summary>
 public sealed class GameInterface
 {
     /// <summary>The joystick interface object (carries the <see cref="JoystickManager"/>).</summary>
@@ -23,6 +26,21 @@ public sealed class GameInterface
 
     /// <summary>The closing panel (inactive until every building is free).</summary>
     public required SceneObject ClosingPanel { get; init; }
+
+    /// <summary>The pause menu (its panel hidden until Escape).</summary>
+    public required PauseMenu PauseMenu { get; init; }
+
+    /// <summary>The heads-up display's line for the crowd's size.</summary>
+    public required TextLabel CrowdText { get; init; }
+
+    /// <summary>The heads-up display's line for the buildings freed.</summary>
+    public required TextLabel BuildingsText { get; init; }
+
+    /// <summary>The first-time hint, shown from the start.</summary>
+    public required SceneObject Hint { get; init; }
+
+    /// <summary>The text of the first-time hint.</summary>
+    public const string HintText = "Drag, or use WASD, to walk — walk into people to win them over";
 
     static readonly Color Ink = Color.FromHex(0x1E2430);
     static readonly Color Paper = Color.FromHex(0xFFF8EC, 0.96f);
@@ -44,23 +62,73 @@ public sealed class GameInterface
 
         var reset = Panel(scene, root, "Reset Panel", screen, "Knocked down!", "The crowd fights on without you.", 300);
         var resetManager = reset.Add<ResetPanelManager>();
-        var button = scene.CreateObject("Restart Button", reset);
-        button.Node.LocalPosition = new Vector3(0, -70, 0);
-        var restart = button.Add(new Button { Size = new Vector2(260, 64) });
+        var restart = PanelButton(scene, reset, "Restart", "Get back up", -70, Accent);
         restart.AddTarget(resetManager, nameof(ResetPanelManager.ResetTheGameInPanel));
         restart.AddTarget(resetManager, nameof(ResetPanelManager.DisablePanel));
-        button.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(260, 64), CornerRadius = 32, Color = Accent, SortingOrder = 2 });
-        var label = scene.CreateObject("Restart Label", button);
-        label.Add(new TextLabel { Text = "Get back up", FontSize = 30, Color = Color.White, Size = new Vector2(260, 64), SortingOrder = 3 });
         reset.SetActive(false);
 
         var closing = Panel(scene, root, "Closing Panel", screen, "The city is free!", "All seven buildings belong to the people again.\nThe police keep coming: hold the streets.", 210);
         closing.SetActive(false);
 
+        var (crowd, buildings, hint) = HeadsUp(scene, root);
+        var pause = PauseMenuPanel(scene, root, screen);
+
         return new GameInterface
         {
             JoystickCanvas = joystick, JoystickBase = ring.Node, JoystickKnob = knob.Node, ResetPanel = resetManager, ClosingPanel = closing,
+            PauseMenu = pause, CrowdText = crowd, BuildingsText = buildings, Hint = hint,
         };
+    }
+
+    /// <summary>A menu of three buttons over everything else; the object carrying the menu stays active so Escape is always heard.</summary>
+    static PauseMenu PauseMenuPanel(Scene scene, SceneObject root, Vector2 screen)
+    {
+        var holder = scene.CreateObject("Pause", root);
+        var panel = Panel(scene, holder, "Pause Panel", screen, "Paused", "The city waits for you.", 430);
+        var menu = holder.Add(new PauseMenu { menu = panel });
+        PanelButton(scene, panel, "Resume", "Resume", -5, Accent).AddTarget(menu, nameof(PauseMenu.Resume));
+        PanelButton(scene, panel, "Start Again", "Start again", -85, Ink.WithAlpha(0.8f)).AddTarget(menu, nameof(PauseMenu.Restart));
+        PanelButton(scene, panel, "Quit", "Quit", -165, Ink.WithAlpha(0.8f)).AddTarget(menu, nameof(PauseMenu.Quit));
+        return menu;
+    }
+
+    /// <summary>
+    /// Two small lines in the top-left corner, clear of the fight in the middle, and the hint along
+    /// the top edge; dark plates under light text, so they read over sunlit streets.
+    /// </summary>
+    static (TextLabel Crowd, TextLabel Buildings, SceneObject Hint) HeadsUp(Scene scene, SceneObject root)
+    {
+        var hud = scene.CreateObject("Heads-Up", root);
+        hud.Add(new ScreenAnchor { Anchor = new Vector2(0, 1), Offset = new Vector2(20 + 130, -20 - 36) });
+        hud.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(260, 72), CornerRadius = 14, Color = Ink.WithAlpha(0.62f) });
+        var crowd = HudLine(scene, hud, "Crowd", 16, Accent);
+        var buildings = HudLine(scene, hud, "Buildings", -16, Color.White);
+
+        var hint = scene.CreateObject("Hint", root);
+        hint.Add(new ScreenAnchor { Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -44) });
+        hint.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(720, 48), CornerRadius = 24, Color = Ink.WithAlpha(0.62f) });
+        var text = scene.CreateObject("Hint Text", hint);
+        text.Add(new TextLabel { Text = HintText, FontSize = 22, Color = Color.White, Size = new Vector2(700, 48), SortingOrder = 1 });
+        return (crowd, buildings, hint);
+    }
+
+    static TextLabel HudLine(Scene scene, SceneObject hud, string name, float y, Color color)
+    {
+        var line = scene.CreateObject(name, hud);
+        line.Node.LocalPosition = new Vector3(0, y, 0);
+        return line.Add(new TextLabel { FontSize = 24, Color = color, Size = new Vector2(228, 30), Alignment = TextAlignment.MiddleLeft, SortingOrder = 1 });
+    }
+
+    /// <summary>A 260 × 64 button on a panel, <paramref name="y"/> pixels from its centre: objects "NAME Button" and "NAME Label".</summary>
+    static Button PanelButton(Scene scene, SceneObject panel, string name, string text, float y, Color color)
+    {
+        var button = scene.CreateObject($"{name} Button", panel);
+        button.Node.LocalPosition = new Vector3(0, y, 0);
+        var click = button.Add(new Button { Size = new Vector2(260, 64) });
+        button.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(260, 64), CornerRadius = 32, Color = color, SortingOrder = 2 });
+        var label = scene.CreateObject($"{name} Label", button);
+        label.Add(new TextLabel { Text = text, FontSize = 30, Color = Color.White, Size = new Vector2(260, 64), SortingOrder = 3 });
+        return click;
     }
 
     static SceneObject Panel(Scene scene, SceneObject root, string name, Vector2 screen, string title, string body, float height)

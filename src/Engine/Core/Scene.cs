@@ -7,6 +7,17 @@ using Megaphone.Engine.UI;
 
 namespace Megaphone.Engine.Core;
 
+/// <summary>What a scene asks of its host at the end of a frame.</summary>
+public enum SceneEnd
+{
+    /// <summary>Keep running.</summary>
+    None,
+    /// <summary>End the run.</summary>
+    Quit,
+    /// <summary>Replace the scene with a fresh one built the same way.</summary>
+    Restart,
+}
+
 /// <summary>
 /// Owns everything of one running world: its objects, clock, input, physics, navigation,
 /// animation, particles, sequences, a seeded random source and the frame loop. Scenes are
@@ -83,6 +94,12 @@ public sealed partial class Scene
 
     /// <summary>True once <see cref="Load"/> has run.</summary>
     public bool IsLoaded { get; private set; }
+
+    /// <summary>What the scene has asked its host to do when the frame ends: nothing, quit, or start again. The last request stands.</summary>
+    public SceneEnd EndRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run (or start the scene afresh) once this frame is done; the scene itself goes on until then.</summary>
+    public void RequestEnd(SceneEnd end) => EndRequested = end;
 
     /// <summary>The root objects, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;

@@ -30,7 +30,7 @@ public static class HeadlessRunner
     /// Loads <paramref name="scene"/> if it is not loaded yet (which runs the content check and
     /// throws <see cref="Checking.ContentException"/> on a fault), then runs
     /// <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds, calling
-    /// <paramref name="afterFrame"/> after each.
+    /// <paramref name="afterFrame"/> after each; stops early after a frame in which the scene asked to quit.
     /// </summary>
     /// <param name="scene">The scene to run.</param>
     /// <param name="frames">Frames to run (≥ 0).</param>
@@ -44,7 +44,8 @@ public static class HeadlessRunner
         if (!float.IsFinite(frameTime) || frameTime <= 0) throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "The frame time must be > 0.");
         if (screenSize is { } size) scene.Input.ScreenSize = size;
         if (!scene.IsLoaded) scene.Load();
-        for (long i = 0; i < frames; i++)
+        // A scene that quits (a timeline that clicks the pause menu's quit) ends the run early.
+        for (long i = 0; i < frames && scene.EndRequested != SceneEnd.Quit; i++)
         {
             scene.Frame(frameTime);
             afterFrame?.Invoke(scene);

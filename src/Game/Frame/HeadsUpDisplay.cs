@@ -1,0 +1,78 @@
+using Megaphone.Engine.Checking;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.UI;
+using Megaphone.Game.Crowd;
+
+namespace Megaphone.Game.Frame;
+
+/// <summary>
+/// The heads-up display: how many convinced people are alive, how many buildings are free out of
+/// all, and a first-time hint that goes once the player has walked for a few seconds.
+/// </summary>
+/// <remarks>The texts are written only when a number changes, so a steady frame allocates nothing.</remarks>
+public sealed class HeadsUpDisplay : Component
+{
+    /// <summary>The crowd's size.</summary>
+    [Required] public TextLabel? crowdText;
+
+    /// <summary>Buildings freed out of all.</summary>
+    [Required] public TextLabel? buildingsText;
+
+    /// <summary>The hint shown until the player has walked a while.</summary>
+    public SceneObject? hint;
+
+    /// <summary>The game state, read for the buildings.</summary>
+    [Required] public GameManager? gameManager;
+
+    /// <summary>The joystick, read for whether the player walks.</summary>
+    [Required] public JoystickManager? joystickManager;
+
+    /// <summary>Seconds of walking after which the hint is gone.</summary>
+    public float hintSeconds = 3f;
+
+    /// <summary>Convinced people alive, as last shown.</summary>
+    public int crowd = -1;
+
+    /// <summary>Buildings freed, as last shown.</summary>
+    public int freed = -1;
+
+    /// <summary>Seconds walked so far (while the hint shows).</summary>
+    public float walked;
+
+    readonly List<PeopleController> people = new(256);
+    int refresh;
+    int total = -1;
+
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        // People come and go with the spawners; looking them all up twice a second is plenty.
+        if (--refresh <= 0)
+        {
+            refresh = 30;
+            people.Clear();
+            Scene.FindAll(people, includeInactive: false);
+        }
+        int alive = 0;
+        foreach (var p in people)
+            if (p.isConvinced && !p.isDead && p.Object.ActiveInHierarchy) alive++;
+        if (alive != crowd)
+        {
+            crowd = alive;
+            crowdText!.Text = alive == 1 ? "1 follower" : $"{alive} followers";
+        }
+        var game = gameManager!;
+        int freeNow = Math.Min(game.freeBuilding, game.numberOfBuildings);
+        if (freeNow != freed || game.numberOfBuildings != total)
+        {
+            freed = freeNow;
+            total = game.numberOfBuildings;
+            buildingsText!.Text = $"{freeNow} / {total} buildings free";
+        }
+        if (hint is not null && hint.ActiveSelf)
+        {
+            if (joystickManager!.dirMag > 0) walked += Time.DeltaTime;
+            if (walked >= hintSeconds) hint.SetActive(false);
+        }
+    }
+}
