@@ -93,8 +93,8 @@ public sealed class GameInterface
     }
 
     /// <summary>
-    /// Two small lines in the top-left corner, clear of the fight in the middle, and the hint along
-    /// the top edge; dark plates under light text, so they read over sunlit streets.
+    /// Two small lines in the top-left corner, clear of the fight in the middle, and the hint under
+    /// them, centred; dark plates under light text, so they read over sunlit streets.
     /// </summary>
     static (TextLabel Crowd, TextLabel Buildings, SceneObject Hint) HeadsUp(Scene scene, SceneObject root)
     {
@@ -105,10 +105,11 @@ public sealed class GameInterface
         var buildings = HudLine(scene, hud, "Buildings", -16, Color.White);
 
         var hint = scene.CreateObject("Hint", root);
-        hint.Add(new ScreenAnchor { Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -44) });
-        hint.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(720, 48), CornerRadius = 24, Color = Ink.WithAlpha(0.62f) });
+        // Below the corner's plate, so the two never meet however narrow the window.
+        hint.Add(new ScreenAnchor { Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -130) });
+        hint.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(680, 48), CornerRadius = 24, Color = Ink.WithAlpha(0.62f) });
         var text = scene.CreateObject("Hint Text", hint);
-        text.Add(new TextLabel { Text = HintText, FontSize = 22, Color = Color.White, Size = new Vector2(700, 48), SortingOrder = 1 });
+        text.Add(new TextLabel { Text = HintText, FontSize = 22, Color = Color.White, Size = new Vector2(660, 48), SortingOrder = 1 });
         return (crowd, buildings, hint);
     }
 
