@@ -46,20 +46,21 @@ public sealed class HeadsUpDisplay : Component
     /// <inheritdoc/>
     protected override void OnUpdate()
     {
-        // People come and go with the spawners; looking them all up twice a second is plenty.
+        // People come and go with the spawners, and a crowd of thousands is a walk over thousands
+        // of objects: counting them twice a second is plenty for a corner's number.
         if (--refresh <= 0)
         {
             refresh = 30;
             people.Clear();
             Scene.FindAll(people, includeInactive: false);
-        }
-        int alive = 0;
-        foreach (var p in people)
-            if (p.isConvinced && !p.isDead && p.Object.ActiveInHierarchy) alive++;
-        if (alive != crowd)
-        {
-            crowd = alive;
-            crowdText!.Text = alive == 1 ? "1 follower" : $"{alive} followers";
+            int alive = 0;
+            foreach (var p in people)
+                if (p.isConvinced && !p.isDead && p.Object.ActiveInHierarchy) alive++;
+            if (alive != crowd)
+            {
+                crowd = alive;
+                crowdText!.Text = alive == 1 ? "1 follower" : $"{alive} followers";
+            }
         }
         var game = gameManager!;
         int freeNow = Math.Min(game.freeBuilding, game.numberOfBuildings);

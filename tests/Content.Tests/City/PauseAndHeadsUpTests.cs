@@ -122,8 +122,9 @@ public class PauseAndHeadsUpTests
         Frames(scene, 31);
         Assert.Equal($"{start + 2} followers", ui.CrowdText.Text);
 
+        // The corner counts the crowd twice a second.
         newcomers[0].ReduceHealth(1e6f, city.Player.Node);
-        Frames(scene, 1);
+        Frames(scene, 31);
         Assert.Equal(start + 1 == 1 ? "1 follower" : $"{start + 1} followers", ui.CrowdText.Text);
 
         city.Game.CheckFreeBuildings(1);
