@@ -394,26 +394,34 @@ internal sealed class BroadPhase(PhysicsWorld world)
     /// <summary>A huge collider against another, tested without the grid.</summary>
     void Consider(int i, int j)
     {
+        ref var a = ref world.colliders.proxies[i];
+        ref var b = ref world.colliders.proxies[j];
+        if (a.FatMax.X < b.FatMin.X || b.FatMax.X < a.FatMin.X || a.FatMax.Y < b.FatMin.Y || b.FatMax.Y < a.FatMin.Y || a.FatMax.Z < b.FatMin.Z || b.FatMax.Z < a.FatMin.Z) return;
+        if (Usable(ref i, ref j, out bool trigger)) AddCandidate(i, j, trigger);
+    }
+
+    /// <summary>
+    /// Whether the pair of slots <paramref name="i"/> and <paramref name="j"/>, whose boxes meet,
+    /// is one the step must test, by the rules the grid's pair search applies in its cheap tests:
+    /// not two statics, not one body's own colliders, layers that meet, a trigger someone listens
+    /// to, or solids with a character that something can push. A solid pair comes back with the
+    /// character's collider in <paramref name="i"/>.
+    /// </summary>
+    internal bool Usable(ref int i, ref int j, out bool trigger)
+    {
         var proxies = world.colliders.proxies;
         ref var a = ref proxies[i];
         ref var b = ref proxies[j];
-        if (a.Kind == BodyKind.None && b.Kind == BodyKind.None) return;
-        if (a.Kind == b.Kind && a.Body == b.Body) return;
-        if ((world.layerMasks[a.Layer] & (1u << b.Layer)) == 0) return;
-        if (a.FatMax.X < b.FatMin.X || b.FatMax.X < a.FatMin.X || a.FatMax.Y < b.FatMin.Y || b.FatMax.Y < a.FatMin.Y || a.FatMax.Z < b.FatMin.Z || b.FatMax.Z < a.FatMin.Z) return;
-        bool trigger = a.Trigger || b.Trigger;
+        trigger = a.Trigger || b.Trigger;
+        if (a.Kind == BodyKind.None && b.Kind == BodyKind.None) return false;
+        if (a.Kind == b.Kind && a.Body == b.Body) return false;
+        if ((world.layerMasks[a.Layer] & (1u << b.Layer)) == 0) return false;
         // Overlaps nobody listens to are not even tested.
-        if (trigger && ((a.Listen | b.Listen) & Listeners.Trigger) == 0) return;
-        if (!trigger)
-        {
-            // Solids meet here only when a character is involved; the solver handles the rest.
-            if (a.Kind != BodyKind.Character && b.Kind != BodyKind.Character) return;
-            if (a.Kind != BodyKind.Character) (i, j) = (j, i);
-            ref var ch = ref proxies[i];
-            ref var other = ref proxies[j];
-            if (world.characters.states[ch.Body].Kinematic && !world.colliders.IsMovable(in other)) return;
-        }
-        AddCandidate(i, j, trigger);
+        if (trigger) return ((a.Listen | b.Listen) & Listeners.Trigger) != 0;
+        // Solids meet here only when a character is involved; the solver handles the rest.
+        if (a.Kind != BodyKind.Character && b.Kind != BodyKind.Character) return false;
+        if (a.Kind != BodyKind.Character) (i, j) = (j, i);
+        return !(world.characters.states[proxies[i].Body].Kinematic && !world.colliders.IsMovable(in proxies[j]));
     }
 
     void AddCandidate(int a, int b, bool trigger)

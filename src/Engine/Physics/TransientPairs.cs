@@ -127,32 +127,14 @@ internal sealed class TransientPairs(PhysicsWorld world)
         }
     }
 
-    /// <summary>The cheap tests of a pair with transient collider <paramref name="i"/>, as the pair search makes them.</summary>
+    /// <summary>The cheap tests of a pair with transient collider <paramref name="i"/>: its widened box, then the pair search's rules.</summary>
     void Consider(int i, int j, Vector3 min, Vector3 max)
     {
         if (marks[j] == stamp) return;
         marks[j] = stamp;
-        var table = world.colliders;
-        var proxies = table.proxies;
-        ref var a = ref proxies[i];
-        ref var b = ref proxies[j];
+        ref var b = ref world.colliders.proxies[j];
         if ((b.Max.X < min.X) | (max.X < b.Min.X) | (b.Max.Y < min.Y) | (max.Y < b.Min.Y) | (b.Max.Z < min.Z) | (max.Z < b.Min.Z)) return;
-        if (a.Kind == BodyKind.None && b.Kind == BodyKind.None) return;
-        if (a.Kind == b.Kind && a.Body == b.Body) return;
-        if ((world.layerMasks[a.Layer] & (1u << b.Layer)) == 0) return;
-        bool trigger = a.Trigger || b.Trigger;
-        if (trigger)
-        {
-            // Overlaps nobody listens to are not even tested.
-            if (((a.Listen | b.Listen) & Listeners.Trigger) == 0) return;
-            Add(i, j, true);
-            return;
-        }
-        // Solids meet here only when a character is involved; the solver handles the rest.
-        if (a.Kind != BodyKind.Character && b.Kind != BodyKind.Character) return;
-        int ch = a.Kind == BodyKind.Character ? i : j, other = ch == i ? j : i;
-        if (world.characters.states[proxies[ch].Body].Kinematic && !table.IsMovable(in proxies[other])) return;
-        Add(ch, other, false);
+        if (world.broad.Usable(ref i, ref j, out bool trigger)) Add(i, j, trigger);
     }
 
     void Add(int a, int b, bool trigger)
