@@ -158,6 +158,22 @@ public static class HumanoidBuilder
         return root;
     }
 
+    /// <summary>
+    /// A riot shield for the left forearm: a tall clear pane with a dark rim and a white band,
+    /// standing out from the arm so it shows beside the body from the high camera.
+    /// </summary>
+    public static SceneObject Shield(Scene scene)
+    {
+        var root = scene.CreateObject("Shield");
+        root.Node.LocalPosition = new Vector3(0.02f, -0.16f, 0.12f);
+        Part(root.Node, "Pane", Mesh.Box, ShieldPane, Vector3.Zero, new Vector3(0.06f, 0.85f, 0.55f));
+        Part(root.Node, "Rim", Mesh.Box, Outfits.Solid(0x1A1F2B), new Vector3(0.01f, 0.43f, 0), new Vector3(0.07f, 0.05f, 0.57f));
+        Part(root.Node, "Band", Mesh.Box, Outfits.Solid(0xF4F4F0), new Vector3(0.035f, 0.12f, 0), new Vector3(0.02f, 0.1f, 0.5f));
+        return root;
+    }
+
+    static readonly Material ShieldPane = new("Shield pane", new Color(0.72f, 0.82f, 0.95f, 0.7f));
+
     /// <summary>A smoke grenade: a small olive canister in the palm.</summary>
     public static SceneObject Grenade(Scene scene)
     {

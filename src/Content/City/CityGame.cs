@@ -60,6 +60,9 @@ public static class CityGame
         public required Megaphone.Game.Vehicles.CarController Car { get; init; }
         /// <summary>The bullet, impact and grenade pools.</summary>
         public required CityProjectiles Projectiles { get; init; }
+
+        /// <summary>The police vehicles, their officers and the late spawner.</summary>
+        public required CityVehicles.Parts Vehicles { get; init; }
     }
 
     /// <summary>Fills <paramref name="scene"/> with the playable city.</summary>
@@ -89,12 +92,13 @@ public static class CityGame
         var shooters = new List<PeopleController>(crowd.People);
         foreach (var template in crowd.Templates) shooters.Add(template.GetComponent<PeopleController>()!);
         var projectiles = CityProjectiles.Build(scene, player, shooters, officers);
+        var vehicles = CityVehicles.Build(scene, game.policeManager!, player, effects, projectiles);
 
         return new Parts
         {
             City = city, Player = player, Joystick = joystick, Zone = crowd.Zone, Spawner = crowd.Spawner, Game = game, Interface = ui,
             Templates = crowd.Templates, Officers = officers, Effects = effects, Items = items, GunThrowers = throwers, Car = car,
-            Projectiles = projectiles,
+            Projectiles = projectiles, Vehicles = vehicles,
         };
     }
 }

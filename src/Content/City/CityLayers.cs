@@ -63,6 +63,9 @@ public static class CityLayers
     /// <summary>Smoke grenades: bounce on the world only, so a lob is never stopped by a head.</summary>
     public const int Grenades = 18;
 
+    /// <summary>A water cannon's aiming volume and its jet's push volume: see people.</summary>
+    public const int CannonSensor = 19;
+
     static readonly int[] Walkers = [People, Police, Player, DeadLimbs];
 
     /// <summary>Sets the layer table of the city.</summary>
@@ -82,6 +85,7 @@ public static class CityLayers
         OnlyMeets(physics, PeopleBullets, Default, Police);
         OnlyMeets(physics, PoliceBullets, Default, People, Player);
         OnlyMeets(physics, Grenades, Default);
+        OnlyMeets(physics, CannonSensor, People);
     }
 
     /// <summary><paramref name="layer"/> meets <paramref name="others"/> and nothing else.</summary>

@@ -90,8 +90,13 @@ public static class CityPolice
         return (canvas, ring);
     }
 
-    static PoliceController Officer(Scene scene, Node parent, string name, Vector3 at, Vector3 facing, OfficerWeapon weapon, GameRandom random,
-        PlayerController player, CityEffects effects, BuildingManager building)
+    /// <summary>
+    /// One officer under <paramref name="parent"/>: a guard of <paramref name="building"/>, or with
+    /// none an officer that arrives by vehicle (<see cref="PoliceController.freePolices"/>); a
+    /// shield officer carries a riot shield on its left arm besides its baton.
+    /// </summary>
+    internal static PoliceController Officer(Scene scene, Node parent, string name, Vector3 at, Vector3 facing, OfficerWeapon weapon, GameRandom random,
+        PlayerController player, CityEffects effects, BuildingManager? building, bool shield = false)
     {
         var o = scene.CreateObject(name, parent);
         o.Tag = "Police";
@@ -104,6 +109,7 @@ public static class CityPolice
         var rig = o.GetComponent<Rig>()!;
         var prop = HumanoidBuilder.Weapon(scene, weapon);
         HumanoidBuilder.Hold(o.GetComponent<HumanoidBody>()!, prop);
+        if (shield) HumanoidBuilder.Shield(scene).Node.SetParent(rig.Bones![HumanoidRig.LowerArmL], keepWorldPose: false);
 
         var detectorObj = scene.CreateObject("Police Detector", o);
         detectorObj.Layer = CityLayers.PoliceSensor;
@@ -113,7 +119,7 @@ public static class CityPolice
         var officer = o.Add(new PoliceController
         {
             animator = o.GetComponent<Animator>(), detectorCollider = volume, playerController = player, policeDetector = detector,
-            fightDistance = weapon == OfficerWeapon.Baton ? 1.5f : 8f, runSpeed = 3.8f, buildingManager = building,
+            fightDistance = weapon == OfficerWeapon.Baton ? 1.5f : 8f, runSpeed = 3.8f, buildingManager = building, freePolices = building is null,
             fakeShadow = shadow, stoneTaker = prop, gunOutput = rig.HandSocket,
         });
         effects.Serve(officer);

@@ -62,26 +62,32 @@ public sealed class CityProjectiles
             Arm(scene, person);
             person.bulletManager = ours;
         }
-        foreach (var officer in officers)
+        var built = new CityProjectiles { PeopleBullets = ours, PoliceBullets = theirs, Impacts = impactPool, Grenades = launcher };
+        foreach (var officer in officers) built.Arm(officer);
+        return built;
+    }
+
+    /// <summary>Gives <paramref name="officer"/> its muzzle, bullets or grenades if its animations shoot or lob; others are left as they are.</summary>
+    public void Arm(PoliceController officer)
+    {
+        ArgumentNullException.ThrowIfNull(officer);
+        var scene = officer.Scene;
+        var controller = officer.animator!.Controller;
+        if (controller == HumanoidControllers.Officer(OfficerWeapon.Shotgun))
         {
-            var controller = officer.animator!.Controller;
-            if (controller == HumanoidControllers.Officer(OfficerWeapon.Shotgun))
-            {
-                // Shots leave from the end of the barrel, which points down the hand.
-                var muzzle = scene.CreateObject("Muzzle", officer.stoneTaker!);
-                muzzle.Node.LocalPosition = new Vector3(0, -0.58f, 0);
-                muzzle.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-                officer.gunOutput = muzzle.Node;
-                officer.bulletManager = theirs;
-                // A shot kills a person: a gunman must stand where the crowd's officer sensors
-                // (5 m) see it, or it picks off a crowd that never turns on it.
-                officer.fightDistance = ShotgunReach;
-            }
-            else if (controller == HumanoidControllers.Officer(OfficerWeapon.Grenade)) officer.grenadeSmokeManager = launcher;
-            else continue;
-            officer.shootParticle = Flash(scene, officer.gunOutput!);
+            // Shots leave from the end of the barrel, which points down the hand.
+            var muzzle = scene.CreateObject("Muzzle", officer.stoneTaker!);
+            muzzle.Node.LocalPosition = new Vector3(0, -0.58f, 0);
+            muzzle.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            officer.gunOutput = muzzle.Node;
+            officer.bulletManager = PoliceBullets;
+            // A shot kills a person: a gunman must stand where the crowd's officer sensors
+            // (5 m) see it, or it picks off a crowd that never turns on it.
+            officer.fightDistance = ShotgunReach;
         }
-        return new CityProjectiles { PeopleBullets = ours, PoliceBullets = theirs, Impacts = impactPool, Grenades = launcher };
+        else if (controller == HumanoidControllers.Officer(OfficerWeapon.Grenade)) officer.grenadeSmokeManager = Grenades;
+        else return;
+        officer.shootParticle = Flash(scene, officer.gunOutput!);
     }
 
     /// <summary>A muzzle at the hand and a flash on it, for a shooter whose gun is picked up in play.</summary>

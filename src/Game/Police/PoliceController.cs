@@ -10,6 +10,7 @@ using Megaphone.Game.Combat;
 using Megaphone.Game.Crowd;
 using Megaphone.Game.Effects;
 using Megaphone.Game.Player;
+using Megaphone.Game.Vehicles;
 
 namespace Megaphone.Game.Police;
 
@@ -79,6 +80,9 @@ public sealed class PoliceController : Component
 
     /// <summary>True for officers that arrive by car (counted by the car), false for building guards.</summary>
     public bool freePolices;
+
+    /// <summary>The car that released this officer; set by the car.</summary>
+    [NoCopy] public CarControllerAI? carControllerAI;
 
     /// <summary>Hit particle pool.</summary>
     public HitPaticleManager? hitPaticleManager;
@@ -235,6 +239,9 @@ public sealed class PoliceController : Component
         policeIsStable = false;
     }
 
+    /// <summary>Sets the car link.</summary>
+    public void SetPoliceCarManager(CarControllerAI n) => carControllerAI = n;
+
     /// <summary>
     /// Takes <paramref name="damage"/> points from <paramref name="theAttacker"/>; <paramref name="addingForce"/>
     /// scales the knock-back at death. Ignored once dead.
@@ -253,7 +260,8 @@ public sealed class PoliceController : Component
             if (agent is not null) agent.Enabled = false;
             if (mainCollider is not null) mainCollider.Enabled = false;
             stoneTaker?.SetActive(false);
-            if (!freePolices) buildingManager?.ReduceNumber();
+            if (freePolices) carControllerAI?.ReduceNumber();
+            else buildingManager?.ReduceNumber();
         }
         damageTextManager?.EnableDamageText(damage, Node);
     }
