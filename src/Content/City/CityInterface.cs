@@ -35,7 +35,7 @@ public static class CityInterface
         ui.ResetPanel.gameManager = game;
         ui.CrowdText.Node.Parent!.Object.Add(new HeadsUpDisplay
         {
-            crowdText = ui.CrowdText, buildingsText = ui.BuildingsText, hint = ui.Hint, gameManager = game, joystickManager = joystick,
+            crowdText = ui.CrowdText, buildingsText = ui.BuildingsText, policeText = ui.PoliceText, hint = ui.Hint, gameManager = game, joystickManager = joystick,
         });
 
         player.camCam = city.Camera.Add(new CamCam { playerT = player.Node, cameraSpeed = 4f });

@@ -36,6 +36,9 @@ public sealed class GameInterface
     /// <summary>The heads-up display's line for the buildings freed.</summary>
     public required TextLabel BuildingsText { get; init; }
 
+    /// <summary>The heads-up display's line for the police vehicles, shown once they come.</summary>
+    public required TextLabel PoliceText { get; init; }
+
     /// <summary>The first-time hint, shown from the start.</summary>
     public required SceneObject Hint { get; init; }
 
@@ -67,16 +70,15 @@ public sealed class GameInterface
         restart.AddTarget(resetManager, nameof(ResetPanelManager.DisablePanel));
         reset.SetActive(false);
 
-        var closing = Panel(scene, root, "Closing Panel", screen, "The city is free!", "All seven buildings belong to the people again.\nThe police keep coming: hold the streets.", 210);
-        closing.SetActive(false);
+        var closing = ClosingPanelWithBanner(scene, root, screen);
 
-        var (crowd, buildings, hint) = HeadsUp(scene, root);
+        var (crowd, buildings, hint, police) = HeadsUp(scene, root);
         var pause = PauseMenuPanel(scene, root, screen);
 
         return new GameInterface
         {
             JoystickCanvas = joystick, JoystickBase = ring.Node, JoystickKnob = knob.Node, ResetPanel = resetManager, ClosingPanel = closing,
-            PauseMenu = pause, CrowdText = crowd, BuildingsText = buildings, Hint = hint,
+            PauseMenu = pause, CrowdText = crowd, BuildingsText = buildings, Hint = hint, PoliceText = police,
         };
     }
 
@@ -96,13 +98,20 @@ public sealed class GameInterface
     /// Two small lines in the top-left corner, clear of the fight in the middle, and the hint under
     /// them, centred; dark plates under light text, so they read over sunlit streets.
     /// </summary>
-    static (TextLabel Crowd, TextLabel Buildings, SceneObject Hint) HeadsUp(Scene scene, SceneObject root)
+    static (TextLabel Crowd, TextLabel Buildings, SceneObject Hint, TextLabel Police) HeadsUp(Scene scene, SceneObject root)
     {
         var hud = scene.CreateObject("Heads-Up", root);
         hud.Add(new ScreenAnchor { Anchor = new Vector2(0, 1), Offset = new Vector2(20 + 130, -20 - 36) });
         hud.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(260, 72), CornerRadius = 14, Color = Ink.WithAlpha(0.62f) });
         var crowd = HudLine(scene, hud, "Crowd", 16, Accent);
         var buildings = HudLine(scene, hud, "Buildings", -16, Color.White);
+        // Under the corner's plate, on a plate of its own that shows once the police vehicles come.
+        var policePlate = scene.CreateObject("Police Line", hud);
+        policePlate.Node.LocalPosition = new Vector3(0, -62, 0);
+        policePlate.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(260, 40), CornerRadius = 12, Color = Color.FromHex(0x1B2A4A, 0.75f) });
+        var police = HudLine(scene, policePlate, "Police", 0, Color.FromHex(0xBFD4FF));
+        police.FontSize = 20;
+        policePlate.SetActive(false);
 
         var hint = scene.CreateObject("Hint", root);
         // Below the corner's plate, so the two never meet however narrow the window.
@@ -110,7 +119,35 @@ public sealed class GameInterface
         hint.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(680, 48), CornerRadius = 24, Color = Ink.WithAlpha(0.62f) });
         var text = scene.CreateObject("Hint Text", hint);
         text.Add(new TextLabel { Text = HintText, FontSize = 22, Color = Color.White, Size = new Vector2(660, 48), SortingOrder = 1 });
-        return (crowd, buildings, hint);
+        return (crowd, buildings, hint, police);
+    }
+
+    /// <summary>The closing card's words.</summary>
+    public const string ClosingText = "All seven buildings belong to the people again.\nPolice vehicles keep coming: hold the streets.";
+
+    /// <summary>The banner that stays once the closing card has gone.</summary>
+    public const string BannerText = "The city is free - hold the streets against the police";
+
+    /// <summary>
+    /// The closing panel: a card in the middle with a button to go on playing, and the slim banner
+    /// along the top it shrinks to; <see cref="ClosingPanelManager"/> switches between the two.
+    /// </summary>
+    static SceneObject ClosingPanelWithBanner(Scene scene, SceneObject root, Vector2 screen)
+    {
+        var closing = scene.CreateObject("Closing Panel", root);
+        var card = Panel(scene, closing, "Closing Card", screen, "The city is free!", ClosingText, 300);
+        var manager = closing.Add(new ClosingPanelManager { card = card });
+        PanelButton(scene, card, "Keep Playing", "Keep playing", -70, Accent).AddTarget(manager, nameof(ClosingPanelManager.Dismiss));
+        var banner = scene.CreateObject("Closing Banner", closing);
+        // Centred at the top, below the pause and corner plates' row, clear of the crowd in the middle.
+        banner.Add(new ScreenAnchor { Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -44) });
+        banner.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(620, 44), CornerRadius = 22, Color = Accent.WithAlpha(0.85f) });
+        var words = scene.CreateObject("Banner Text", banner);
+        words.Add(new TextLabel { Text = BannerText, FontSize = 22, Color = Color.White, Size = new Vector2(600, 44), SortingOrder = 1 });
+        banner.SetActive(false);
+        manager.banner = banner;
+        closing.SetActive(false);
+        return closing;
     }
 
     static TextLabel HudLine(Scene scene, SceneObject hud, string name, float y, Color color)
