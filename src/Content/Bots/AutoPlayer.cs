@@ -7,6 +7,7 @@ using Megaphone.Game.Crowd;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Items;
 using Megaphone.Game.Player;
+using Megaphone.Game.Police;
 
 namespace Megaphone.Content.Bots;
 
@@ -15,7 +16,8 @@ namespace Megaphone.Content.Bots;
 /// centre and dragged toward where it wants the player to go. It gathers a crowd by walking up to
 /// bystanders, leads the crowd to the nearest held building and hangs back while the crowd fights,
 /// moves on when the building is free, picks up a loose item or gun it passes near while its hand
-/// is empty, and presses the restart button after a death.
+/// is empty, and presses the restart button after a death. Once every building is free it leads
+/// the crowd against the officers the police vehicles bring.
 /// </summary>
 public sealed class AutoPlayer : IInputSource
 {
@@ -32,6 +34,7 @@ public sealed class AutoPlayer : IInputSource
     readonly List<PeopleController> people = new(256);
     readonly List<BuildingManager> buildings = new(8);
     readonly List<ItemController> items = new(64);
+    readonly List<PoliceController> officers = new(64);
     readonly HashSet<ItemController> visited = new();
     PlayerController? player;
     JoystickManager? joystick;
@@ -63,6 +66,8 @@ public sealed class AutoPlayer : IInputSource
             scene.FindAll(people, includeInactive: false);
             items.Clear();
             scene.FindAll(items, includeInactive: false);
+            officers.Clear();
+            scene.FindAll(officers, includeInactive: false);
         }
         // The finger rests low on the screen, as a thumb would, clear of the player in the middle.
         var anchor = input.ScreenSize * new Vector2(0.5f, 0.22f);
@@ -103,6 +108,7 @@ public sealed class AutoPlayer : IInputSource
         if (Target is { buildingIsFree: true }) { Target = null; creep = -1; }
         if (Target is null && Followers >= CrowdBeforeAttack) Target = NearestHeld(here);
 
+        var arrived = Target is null && NearestHeld(here) is null ? NearestOfficer(here) : null;
         Vector3 goal;
         float strength;
         // Empty-handed and out of a fight, the bot walks over the nearest loose item or gun lying
@@ -131,6 +137,17 @@ public sealed class AutoPlayer : IInputSource
             strength = straggler ? 0 : d > 1.5f ? Math.Clamp(d / 8f, 0.45f, 0.8f) : 0;
             // With the crowd gone, gather again before the next push.
             if (Followers < CrowdBeforeAttack / 3) Target = null;
+        }
+        else if (arrived is not null && Followers >= CrowdBeforeAttack / 2)
+        {
+            // The police keep coming: walk the crowd up to the nearest officer until it is seen,
+            // then stand back while the crowd fights, as at a door.
+            var at = arrived.Node.Position with { Y = 0 };
+            var away = Flat(here - at);
+            var back = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : new Vector2(0, -1);
+            goal = at + new Vector3(back.X, 0, back.Y) * (fighting ? HangBack * 0.6f : 5f);
+            float d = Flat(goal - here).Length();
+            strength = straggler ? 0 : d > 1.5f ? Math.Clamp(d / 8f, 0.45f, 0.8f) : 0;
         }
         else if (lost is not null)
         {
@@ -221,6 +238,19 @@ public sealed class AutoPlayer : IInputSource
             if (b.buildingIsFree) continue;
             float d = Flat(b.Node.Position - here).Length();
             if (d < bestD) { bestD = d; best = b; }
+        }
+        return best;
+    }
+
+    PoliceController? NearestOfficer(Vector3 here)
+    {
+        PoliceController? best = null;
+        float bestD = float.MaxValue;
+        foreach (var o in officers)
+        {
+            if (o.isDead || !o.Object.CompareTag("Police")) continue;
+            float d = Flat(o.Node.Position - here).Length();
+            if (d < bestD) { bestD = d; best = o; }
         }
         return best;
     }

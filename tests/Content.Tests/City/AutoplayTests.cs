@@ -12,7 +12,7 @@ namespace Megaphone.Content.Tests.City;
 public class AutoplayTests
 {
     [Fact]
-    public void The_bot_frees_all_seven_buildings_through_the_pointer_alone()
+    public void The_bot_frees_all_seven_buildings_through_the_pointer_alone_and_fights_the_police_that_come_after()
     {
         var scene = SceneCatalog.Build("city", 1);
         var bot = new AutoPlayer(scene);
@@ -31,6 +31,15 @@ public class AutoplayTests
         Assert.Equal(7, game.freeBuilding);
         Assert.True(game.fullGamePopup!.ActiveSelf);
         Assert.True(game.policeManager!.ActiveSelf);
+
+        // The game goes on: the police keep coming and the bot leads its crowd against them.
+        for (int i = 0; i < 60 * 120; i++) scene.Frame(1f / 60f);
+        var officers = new List<Megaphone.Game.Police.PoliceController>();
+        scene.FindAll(officers, includeInactive: false);
+        var arrived = officers.FindAll(o => o.freePolices);
+        Assert.True(arrived.Count >= 12, $"{arrived.Count} officers came by vehicle in 120 s");
+        int felled = arrived.Count(o => o.isDead);
+        Assert.True(felled >= 3, $"the crowd felled {felled} of {arrived.Count} officers that came by vehicle");
     }
 
     [Fact]
