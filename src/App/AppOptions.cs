@@ -36,6 +36,10 @@ internal sealed record AppOptions
     public bool Autoplay { get; init; }
     public int? Fuzz { get; init; }
     public bool Soak { get; init; }
+    public double? Warp { get; init; }
+
+    /// <summary>The longest warp accepted (s): a day of scene time.</summary>
+    public const double MaxWarp = 86400;
 
     /// <summary>Scene time a soak runs when no length is given (s): an hour.</summary>
     public const double SoakSeconds = 3600;
@@ -120,13 +124,19 @@ internal sealed class AppCommand
         HelpName = "N",
         CustomParser = r => Parse<int>(r, "--fuzz", "a whole number of events ≥ 0", (string t, out int v) => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out v)),
     };
+    readonly Option<double?> warp = new("--warp")
+    {
+        Description = "First run S seconds of scene time headless at the fixed frame time, then go on from there (in the window, or headless for --seconds/--frames more).",
+        HelpName = "S",
+        CustomParser = r => Parse(r, "--warp", $"a number of seconds > 0 and ≤ {AppOptions.MaxWarp.ToString(CultureInfo.InvariantCulture)}", (string s, out double v) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v > 0 && v <= AppOptions.MaxWarp),
+    };
     readonly Option<bool> soak = new("--soak") { Description = "Headless with the bot at full speed for an hour of scene time (or --seconds/--frames); ends with a summary line." };
 
     public AppCommand()
     {
         // Exactly the documented options: no version switch.
         foreach (var o in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(o);
-        Option[] all = [scene, listScenes, headless, frames, seconds, frameTime, seed, size, input, report, trace, traceEvery, screenshot, autoplay, fuzz, soak];
+        Option[] all = [scene, listScenes, headless, frames, seconds, frameTime, seed, size, input, report, trace, traceEvery, screenshot, autoplay, fuzz, warp, soak];
         foreach (var o in all) root.Options.Add(o);
     }
 
@@ -160,6 +170,7 @@ internal sealed class AppCommand
             Autoplay = result.GetValue(autoplay) || result.GetValue(soak),
             Fuzz = result.GetValue(fuzz),
             Soak = result.GetValue(soak),
+            Warp = result.GetValue(warp),
         };
         // Checked before a soak picks its own length, which would otherwise hide one of the two.
         if (options.Frames is not null && options.Seconds is not null) return new ParsedArgs(null, BothLengths);
@@ -176,6 +187,7 @@ internal sealed class AppCommand
         if (o.Seconds is { } s && HeadlessRunner.FramesFor(s, o.FrameTime) < 1)
             return string.Create(CultureInfo.InvariantCulture, $"--seconds {s} comes to no frame at all (a frame is {o.FrameTime} s)");
         if (o.Headless && o.Frames is null && o.Seconds is null) return "--headless needs --frames N or --seconds S to know when to stop";
+        if (o.Soak && o.Warp is not null) return "--warp goes before a window or a run; a soak is already one long headless run";
         if (o.Headless && o.ScreenshotPath is not null) return o.Soak ? "--screenshot needs the window; a soak runs headless" : "--screenshot needs the window; leave out --headless";
         if (!o.Headless && given(frameTime)) return "--dt sets the frame time of --headless runs; the window runs in real time";
         if (given(traceEvery) && o.TracePath is null) return "--trace-every needs --trace FILE";

@@ -71,6 +71,13 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         using var trace = traceFile is null ? null : new SceneTrace(traceFile.Stream, o.TraceEvery);
         try
         {
+            // The warp is the same frames a headless run would play, so what the window opens on
+            // is what a headless run of that length ends on.
+            if (o.Warp is { } warp)
+            {
+                float dt = o.Headless ? o.FrameTime : HeadlessRunner.DefaultFrameTime;
+                HeadlessRunner.Run(scene, HeadlessRunner.FramesFor(warp, dt), dt);
+            }
             if (o.Soak)
             {
                 var summary = Soak.Run(scene, o.HeadlessFrames, o.FrameTime, trace is null ? null : trace.AfterFrame);

@@ -1,20 +1,67 @@
+using System.Diagnostics;
 using System.Globalization;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Hosting;
+using Megaphone.Game.Crowd;
+using Megaphone.Game.Police;
+using Megaphone.Game.Vehicles;
 
 namespace Megaphone.App;
 
 /// <summary>What a soak run saw.</summary>
 internal readonly record struct SoakSummary(double SceneSeconds, long Frames, int ObjectsAlive, int Objects, int Exceptions, int NonFinite, long MemoryStart, long MemoryEnd, string? FirstError)
 {
+    /// <summary>What lives in the scene at the end: the police vehicles and the characters.</summary>
+    public SoakCensus Census { get; init; }
+
+    /// <summary>Milliseconds a frame took over the last minute of scene time before each of <see cref="Soak.Marks"/> reached (NaN where not reached).</summary>
+    public double[] MillisecondsAtMarks { get; init; } = [];
+
     /// <summary>No exception and no position that is not a finite number.</summary>
     public bool Clean => Exceptions == 0 && NonFinite == 0;
 
     /// <inheritdoc/>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"soak: {SceneSeconds:0} s scene time in {Frames} frames; objects alive {ObjectsAlive} of {Objects}; exceptions {Exceptions}; non-finite positions {NonFinite}; managed memory {MemoryStart / 1048576.0:0.0} MB at start, {MemoryEnd / 1048576.0:0.0} MB at end")
+        + $"; {Census}; ms a frame over the minute before " + string.Join(", ", MarkTexts())
         + (FirstError is null ? "" : $"; first error: {FirstError}");
+
+    IEnumerable<string> MarkTexts()
+    {
+        for (int i = 0; i < Soak.Marks.Length; i++)
+        {
+            double ms = i < MillisecondsAtMarks.Length ? MillisecondsAtMarks[i] : double.NaN;
+            yield return string.Create(CultureInfo.InvariantCulture, $"{Soak.Marks[i]:0} s: {(double.IsNaN(ms) ? "not reached" : ms.ToString("0.00", CultureInfo.InvariantCulture))}");
+        }
+    }
+}
+
+/// <summary>The police vehicles sent and gone, and the officers and people alive.</summary>
+internal readonly record struct SoakCensus(int VehiclesSpawned, int VehiclesVanished, int OfficersAlive, int PeopleAlive)
+{
+    /// <summary>Counts them in <paramref name="scene"/>.</summary>
+    public static SoakCensus Of(Scene scene)
+    {
+        var spawner = scene.FindFirst<PoliceManager>();
+        var cars = new List<CarControllerAI>();
+        scene.FindAll(cars);
+        int vanished = 0;
+        foreach (var c in cars) if (c.allPolicesAreDead) vanished++;
+        var officers = new List<PoliceController>();
+        scene.FindAll(officers, includeInactive: false);
+        int police = 0;
+        foreach (var o in officers) if (!o.isDead) police++;
+        var people = new List<PeopleController>();
+        scene.FindAll(people, includeInactive: false);
+        int alive = 0;
+        foreach (var p in people) if (!p.isDead) alive++;
+        return new SoakCensus(spawner?.vehiclesSpawned ?? 0, vanished, police, alive);
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() =>
+        $"police vehicles {VehiclesSpawned} sent, {VehiclesVanished} gone; officers alive {OfficersAlive}; people alive {PeopleAlive}";
 }
 
 /// <summary>
@@ -24,6 +71,9 @@ internal readonly record struct SoakSummary(double SceneSeconds, long Frames, in
 /// </summary>
 internal static class Soak
 {
+    /// <summary>Scene times at which the frame's cost over the minute before is taken (s).</summary>
+    public static readonly double[] Marks = [600, 1800, 3600];
+
     public static SoakSummary Run(Scene scene, long frames, float dt, Action<Scene>? afterFrame)
     {
         GC.Collect();
@@ -31,8 +81,23 @@ internal static class Soak
         int exceptions = 0, nonFinite = 0;
         string? first = null;
         long checkEvery = Math.Max(1, (long)(60 / dt));
+        var atMarks = new double[Marks.Length];
+        Array.Fill(atMarks, double.NaN);
+        int mark = 0;
+        long minuteStart = -1, minuteFrame = 0;
         for (long i = 0; i < frames; i++)
         {
+            if (mark < Marks.Length)
+            {
+                double now = scene.Time.Now;
+                if (minuteStart < 0 && now >= Marks[mark] - 60 - dt * 0.5) (minuteStart, minuteFrame) = (Stopwatch.GetTimestamp(), i);
+                if (now >= Marks[mark] - dt * 0.5)
+                {
+                    if (minuteStart >= 0 && i > minuteFrame) atMarks[mark] = Stopwatch.GetElapsedTime(minuteStart).TotalMilliseconds / (i - minuteFrame);
+                    mark++;
+                    minuteStart = -1;
+                }
+            }
             try
             {
                 scene.Frame(dt);
@@ -53,8 +118,12 @@ internal static class Soak
             all++;
             if (o.ActiveInHierarchy) alive++;
         }
+        // The last mark is reached after the last frame when the run is exactly that long.
+        if (mark < Marks.Length && scene.Time.Now >= Marks[mark] - dt * 0.5 && minuteStart >= 0 && frames > minuteFrame)
+            atMarks[mark] = Stopwatch.GetElapsedTime(minuteStart).TotalMilliseconds / (frames - minuteFrame);
+        var census = SoakCensus.Of(scene);
         long memoryEnd = GC.GetTotalMemory(forceFullCollection: true);
-        return new SoakSummary(scene.Time.Now, frames, alive, all, exceptions, nonFinite, memoryStart, memoryEnd, first);
+        return new SoakSummary(scene.Time.Now, frames, alive, all, exceptions, nonFinite, memoryStart, memoryEnd, first) { Census = census, MillisecondsAtMarks = atMarks };
     }
 
     static int CountNonFinite(Scene scene)

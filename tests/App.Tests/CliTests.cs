@@ -62,6 +62,11 @@ public sealed class CliTests : IDisposable
     [InlineData("--seconds 1e-12", "--seconds 1E-12 comes to no frame at all (a frame is 0.016666668 s)")]
     [InlineData("--headless --frames 1 --autoplay", "--autoplay needs a scene with a player; scene 'stage' has none")]
     [InlineData("--soak --frames 10", "--soak plays with the bot, and the bot needs a scene with a player; scene 'stage' has none")]
+    [InlineData("--frames 1 --warp 0", "--warp takes a number of seconds > 0 and ≤ 86400; got '0'")]
+    [InlineData("--frames 1 --warp soon", "--warp takes a number of seconds > 0 and ≤ 86400; got 'soon'")]
+    [InlineData("--frames 1 --warp 1e9", "--warp takes a number of seconds > 0 and ≤ 86400; got '1e9'")]
+    [InlineData("--frames 1 --warp NaN", "--warp takes a number of seconds > 0 and ≤ 86400; got 'NaN'")]
+    [InlineData("--soak --frames 10 --warp 5", "--warp goes before a window or a run; a soak is already one long headless run")]
     public void Bad_arguments_and_files_end_with_one_line_and_exit_code_2_and_write_nothing(string args, string message)
     {
         File.WriteAllText(In("bad.jsonl"), "{\"t\":0,\"pointer\":\"down\",\"x\":1,\"y\":1}\n{\"t\":1,\"pointer\":\"drag\"}\n");
@@ -214,6 +219,26 @@ public sealed class CliTests : IDisposable
         Assert.Equal((800, 600, 4L, (double?)null), (options.Width, options.Height, options.Frames, options.Seconds));
         Assert.Equal(In("shot.png"), options.ScreenshotPath);
         Assert.Equal(4, ReadReport("r.json").GetProperty("frame").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_warp_runs_its_seconds_headless_at_the_fixed_frame_time_before_the_window_or_the_rest_of_the_run(bool headless)
+    {
+        string[] rest = headless ? ["--headless", "--dt", "0.05"] : [];
+        var (code, _, stderr) = Run(["--scene", "stage", "--warp", "2", "--frames", "3", "--report", "{dir}/r.json", .. rest]);
+        Assert.Equal((0, ""), (code, stderr));
+        float dt = headless ? 0.05f : 1f / 60f;
+        long warped = (long)Math.Round(2 / dt);
+        if (!headless)
+        {
+            var (scene, options) = scenes.WindowRun!.Value;
+            // The window opens on the warped scene and plays its own frames from there.
+            Assert.Equal(3L, options.Frames);
+            Assert.Equal(warped + 3, scene.Time.FrameCount);
+        }
+        else Assert.Equal(warped + 3, ReadReport("r.json").GetProperty("frame").GetInt64());
     }
 
     [Fact]
