@@ -145,8 +145,14 @@ public sealed class AutoPlayer : IInputSource
             var at = arrived.Node.Position with { Y = 0 };
             var away = Flat(here - at);
             var back = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : new Vector2(0, -1);
-            goal = at + new Vector3(back.X, 0, back.Y) * (fighting ? HangBack * 0.6f : 5f);
+            // The officer's own state says whether the fight is on: a follower may hold on to a
+            // target it cannot reach, and waiting for it would stand the bot still for good.
+            bool engaged = arrived.peopleIsNear;
+            if (creep < 0 || engaged) creep = 5f;
+            goal = at + new Vector3(back.X, 0, back.Y) * (engaged ? HangBack * 0.6f : creep);
             float d = Flat(goal - here).Length();
+            // Closer and closer while nobody fights, until the officer or the crowd sees the other.
+            if (!engaged && d < 1.5f) creep = MathF.Max(1.5f, creep - 0.5f * time.DeltaTime);
             strength = straggler ? 0 : d > 1.5f ? Math.Clamp(d / 8f, 0.45f, 0.8f) : 0;
         }
         else if (lost is not null)
