@@ -13,6 +13,7 @@ public static class SceneCatalog
         ["city-fight"] = City.CityCrowds.BuildFight,
         ["city-throws"] = City.CityThrows.BuildStage,
         ["city-gunfight"] = City.CityCrowds.BuildGunfight,
+        ["city-police"] = City.CityVehicles.BuildStage,
         ["characters"] = Scenes.CharactersScene.Build,
         ["characters-crowd"] = Scenes.CharactersScene.BuildCrowd,
     };

@@ -158,7 +158,7 @@ public static class CityVehicles
         Part(scene, cannonObj, "Turret", Mesh.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.2f, 0.8f), dark);
         Part(scene, cannonObj, "Barrel", Mesh.Box, new Vector3(0, 0.28f, 0.75f), new Vector3(0.22f, 0.22f, 1.5f), Outfits.Solid(0x8A96A3));
         cannonObj.Add(new SphereCollider { Radius = CannonRange, IsTrigger = true });
-        var jet = ParticleEffects.WaterSpray(scene, "Water Jet");
+        var jet = ParticleEffects.WaterJet(scene, "Water Jet");
         jet.Node.SetParent(cannonObj.Node, keepWorldPose: false);
         // A little upward: the stream arcs down onto the crowd from the roof.
         jet.Node.LocalPosition = new Vector3(0, 0.28f, 1.5f);
@@ -181,11 +181,36 @@ public static class CityVehicles
         return driver;
     }
 
+    /// <summary>
+    /// A staged street: a police car skids in from the west and a water truck from the east onto
+    /// the northern street, where thirty of the crowd stand; the player watches from the plaza.
+    /// Within two seconds both have stopped, released their officers, and the cannon sprays.
+    /// </summary>
+    public static void BuildStage(Scene scene)
+    {
+        var city = CityGame.BuildGame(scene, bystanders: 0);
+        var kit = city.Vehicles.Kit;
+        // Placed active, so both drive in from the first frame; each parks about 22 m on.
+        PoliceCar(scene, kit, "Staged Police Car", new Vector3(-30, 0, 20.5f), 90).Object.SetActive(true);
+        WaterTruck(scene, kit, "Staged Water Truck", new Vector3(29, 0, 21), 270).Object.SetActive(true);
+        var root = scene.CreateObject("Crowd");
+        for (int i = 0; i < 30; i++)
+        {
+            float a = i * 2.39996f, r = 1.2f + 0.7f * MathF.Sqrt(i);
+            var at = new Vector3(2f + MathF.Cos(a) * r, 0, 17f + MathF.Sin(a) * r * 0.6f);
+            CityCrowds.Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
+        }
+        // The player stands back on the plaza; the camera looks at the street beyond it.
+        scene.Find("Player Start")!.Node.Position += new Vector3(0, 0, 10) - CityLayout.PlayerStart;
+        city.City.Camera.Node.Position += new Vector3(0, 0, 17) - CityLayout.PlayerStart;
+        city.Interface.Hint.SetActive(false);
+    }
+
     /// <summary>How far the water cannon sees convinced people to aim at (m).</summary>
     public const float CannonRange = 14f;
 
     /// <summary>How far the jet reaches ahead of the nozzle, and so the push volume (m).</summary>
-    public const float JetReach = 12f;
+    public const float JetReach = 10.5f;
 
     static readonly Material Glass = new("Police glass", Color.FromHex(0x24364A));
     static readonly Material RedOn = new("Light bar red lit", Color.FromHex(0xFF3030), Color.FromHex(0xFF2020));

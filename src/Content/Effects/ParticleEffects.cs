@@ -169,6 +169,27 @@ public static class ParticleEffects
         p.Drag = 0.3f;
     }, deactivate: false);
 
+    /// <summary>A water cannon's jet along the node's forward, until stopped: denser and whiter than a fountain's spray, so it reads from the high camera (looping).</summary>
+    public static SceneObject WaterJet(Scene scene, string name = "Water jet") => Make(scene, name, p =>
+    {
+        p.Duration = 1f;
+        p.Looping = true;
+        p.Rate = 260;
+        p.MaxParticles = 420;
+        p.Shape = ParticleShape.Cone;
+        p.ConeAngleDegrees = 4;
+        p.Radius = 0.1f;
+        p.Lifetime = new FloatRange(0.9f, 1.3f);
+        p.StartSpeed = new FloatRange(12f, 14f);
+        p.StartSize = new FloatRange(0.22f, 0.34f);
+        p.StartColorA = new Color(0.92f, 0.97f, 1f, 0.95f);
+        p.StartColorB = new Color(0.65f, 0.82f, 1f, 0.9f);
+        p.EndColor = new Color(0.9f, 0.95f, 1f, 0.25f);
+        p.EndSize = 1.5f;
+        p.Gravity = 1f;
+        p.Drag = 0.3f;
+    }, deactivate: false);
+
     /// <summary>Happy faces popping up over a person (1.5 s).</summary>
     public static SceneObject HappyEmoji(Scene scene, string name = "Happy emoji") => Emoji(scene, name, EmojiPictures.Happy);
 
