@@ -178,7 +178,8 @@ public static class CityScene
         }
     }
 
-    static MeshRenderer Part(Scene scene, SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Material material)
+    /// <summary>A mesh part under <paramref name="parent"/> at a local position and scale.</summary>
+    internal static MeshRenderer Part(Scene scene, SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Material material)
     {
         var o = scene.CreateObject(name, parent);
         o.Node.LocalPosition = at;

@@ -108,19 +108,15 @@ public static class CityVehicles
     public static CarControllerAI PoliceCar(Scene scene, Kit kit, string name, Vector3 at, float heading, Node? parent = null)
     {
         ArgumentNullException.ThrowIfNull(kit);
-        var car = scene.CreateObject(name, parent);
-        car.Node.SetPositionAndRotation(at, MathX.FromEulerDegrees(0, heading, 0));
-        var white = Outfits.Solid(0xF2F2EE);
-        var navy = Outfits.Solid(0x1B2A4A);
-        var dark = Outfits.Solid(0x22252A);
-        Part(scene, car, "Body", Mesh.Box, new Vector3(0, 0.6f, 0), new Vector3(1.9f, 0.7f, 4.4f), white).BlobShadowRadius = 2.4f;
+        var car = Placed(scene, name, at, heading, parent);
+        Part(scene, car, "Body", Mesh.Box, new Vector3(0, 0.6f, 0), new Vector3(1.9f, 0.7f, 4.4f), White).BlobShadowRadius = 2.4f;
         // Navy bonnet, boot and doors: the livery reads from above as well as from the side.
-        Part(scene, car, "Bonnet", Mesh.Box, new Vector3(0, 0.96f, 1.6f), new Vector3(1.8f, 0.03f, 1.1f), navy);
-        Part(scene, car, "Boot", Mesh.Box, new Vector3(0, 0.96f, -1.75f), new Vector3(1.8f, 0.03f, 0.8f), navy);
-        Part(scene, car, "Doors", Mesh.Box, new Vector3(0, 0.55f, -0.1f), new Vector3(1.93f, 0.3f, 2.2f), navy);
+        Part(scene, car, "Bonnet", Mesh.Box, new Vector3(0, 0.96f, 1.6f), new Vector3(1.8f, 0.03f, 1.1f), Navy);
+        Part(scene, car, "Boot", Mesh.Box, new Vector3(0, 0.96f, -1.75f), new Vector3(1.8f, 0.03f, 0.8f), Navy);
+        Part(scene, car, "Doors", Mesh.Box, new Vector3(0, 0.55f, -0.1f), new Vector3(1.93f, 0.3f, 2.2f), Navy);
         Part(scene, car, "Cabin", Mesh.Box, new Vector3(0, 1.2f, -0.25f), new Vector3(1.7f, 0.5f, 2.1f), Glass);
-        Part(scene, car, "Roof", Mesh.Box, new Vector3(0, 1.47f, -0.3f), new Vector3(1.72f, 0.06f, 1.7f), white);
-        Wheels(scene, car, 0.9f, 1.4f, dark);
+        Part(scene, car, "Roof", Mesh.Box, new Vector3(0, 1.47f, -0.3f), new Vector3(1.72f, 0.06f, 1.7f), White);
+        Wheels(scene, car, 0.9f, 1.4f, Dark);
         var driver = car.Add(new CarControllerAI());
         LightBar(scene, car, driver, new Vector3(0, 1.56f, -0.2f), 1.3f);
         ReleasePoints(scene, car, driver, 2.3f, 1.4f);
@@ -137,25 +133,20 @@ public static class CityVehicles
     public static WaterTruckAI WaterTruck(Scene scene, Kit kit, string name, Vector3 at, float heading, Node? parent = null, bool stable = false)
     {
         ArgumentNullException.ThrowIfNull(kit);
-        var truck = scene.CreateObject(name, parent);
-        truck.Node.SetPositionAndRotation(at, MathX.FromEulerDegrees(0, heading, 0));
+        var truck = Placed(scene, name, at, heading, parent);
         // Kinematic: the drive moves it; the cannon's volumes ride on it.
         truck.Add(new RigidBody { IsKinematic = true, UseGravity = false });
-        var navy = Outfits.Solid(0x1B2A4A);
-        var tank = Outfits.Solid(0x3C5068);
-        var white = Outfits.Solid(0xF2F2EE);
-        var dark = Outfits.Solid(0x22252A);
-        Part(scene, truck, "Cab", Mesh.Box, new Vector3(0, 1.15f, 2.35f), new Vector3(2.4f, 1.7f, 1.8f), navy).BlobShadowRadius = 3.2f;
+        Part(scene, truck, "Cab", Mesh.Box, new Vector3(0, 1.15f, 2.35f), new Vector3(2.4f, 1.7f, 1.8f), Navy).BlobShadowRadius = 3.2f;
         Part(scene, truck, "Windscreen", Mesh.Box, new Vector3(0, 1.55f, 3.26f), new Vector3(2.2f, 0.7f, 0.04f), Glass);
-        Part(scene, truck, "Tank", Mesh.Box, new Vector3(0, 1.3f, -0.95f), new Vector3(2.5f, 2f, 4.6f), tank);
-        Part(scene, truck, "Band", Mesh.Box, new Vector3(0, 1.1f, -0.95f), new Vector3(2.53f, 0.3f, 4.62f), white);
-        Part(scene, truck, "Roof Plate", Mesh.Box, new Vector3(0, 2.31f, -0.95f), new Vector3(2.3f, 0.02f, 4.2f), white);
-        Wheels(scene, truck, 1.15f, 2.2f, dark);
+        Part(scene, truck, "Tank", Mesh.Box, new Vector3(0, 1.3f, -0.95f), new Vector3(2.5f, 2f, 4.6f), Tank);
+        Part(scene, truck, "Band", Mesh.Box, new Vector3(0, 1.1f, -0.95f), new Vector3(2.53f, 0.3f, 4.62f), White);
+        Part(scene, truck, "Roof Plate", Mesh.Box, new Vector3(0, 2.31f, -0.95f), new Vector3(2.3f, 0.02f, 4.2f), White);
+        Wheels(scene, truck, 1.15f, 2.2f, Dark);
 
         var cannonObj = scene.CreateObject("Water Cannon", truck);
         cannonObj.Node.LocalPosition = new Vector3(0, 2.45f, -0.4f);
         cannonObj.Layer = CityLayers.CannonSensor;
-        Part(scene, cannonObj, "Turret", Mesh.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.2f, 0.8f), dark);
+        Part(scene, cannonObj, "Turret", Mesh.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.2f, 0.8f), Dark);
         Part(scene, cannonObj, "Barrel", Mesh.Box, new Vector3(0, 0.28f, 0.75f), new Vector3(0.22f, 0.22f, 1.5f), Outfits.Solid(0x8A96A3));
         cannonObj.Add(new SphereCollider { Radius = CannonRange, IsTrigger = true });
         var jet = ParticleEffects.WaterJet(scene, "Water Jet");
@@ -213,6 +204,17 @@ public static class CityVehicles
     public const float JetReach = 10.5f;
 
     static readonly Material Glass = new("Police glass", Color.FromHex(0x24364A));
+    static readonly Material White = Outfits.Solid(0xF2F2EE);
+    static readonly Material Navy = Outfits.Solid(0x1B2A4A);
+    static readonly Material Dark = Outfits.Solid(0x22252A);
+    static readonly Material Tank = Outfits.Solid(0x3C5068);
+
+    static SceneObject Placed(Scene scene, string name, Vector3 at, float heading, Node? parent)
+    {
+        var vehicle = scene.CreateObject(name, parent);
+        vehicle.Node.SetPositionAndRotation(at, MathX.FromEulerDegrees(0, heading, 0));
+        return vehicle;
+    }
     static readonly Material RedOn = new("Light bar red lit", Color.FromHex(0xFF3030), Color.FromHex(0xFF2020));
     static readonly Material RedOff = new("Light bar red", Color.FromHex(0x5A1414));
     static readonly Material BlueOn = new("Light bar blue lit", Color.FromHex(0x3A6BFF), Color.FromHex(0x2050FF));
@@ -254,11 +256,6 @@ public static class CityVehicles
                 .Node.LocalRotation = MathX.FromEulerDegrees(0, 0, 90);
     }
 
-    static MeshRenderer Part(Scene scene, SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Material material)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.Node.LocalPosition = at;
-        o.Node.LocalScale = scale;
-        return MeshRenderer.On(o, mesh, material);
-    }
+    static MeshRenderer Part(Scene scene, SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Material material) =>
+        CityScene.Part(scene, parent, name, mesh, at, scale, material);
 }
