@@ -241,6 +241,12 @@ public class PoliceVehicleTests
         float gap = Vector3.Distance(person.Position with { Y = 0 }, cannon.Node.Position with { Y = 0 });
         Assert.True(gap > startGap + 1f, $"the jet pushed the person away: {startGap:0.0} m → {gap:0.0} m");
 
+        // Parked and watering, aiming and pushing, the truck allocates nothing from frame to frame.
+        f.Steps.Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Steps.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         var parkedAt = t.Node.Position;
         cannon.StopWatering();
         Assert.False(cannon.waterDisturber!.ActiveSelf);
