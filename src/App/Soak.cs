@@ -18,6 +18,9 @@ internal readonly record struct SoakSummary(double SceneSeconds, long Frames, in
     /// <summary>Milliseconds a frame took over the last minute of scene time before each of <see cref="Soak.Marks"/> reached (NaN where not reached).</summary>
     public double[] MillisecondsAtMarks { get; init; } = [];
 
+    /// <summary>The characters alive at each of <see cref="Soak.Marks"/> reached, to read the frame's cost against.</summary>
+    public SoakCensus[] CensusAtMarks { get; init; } = [];
+
     /// <summary>No exception and no position that is not a finite number.</summary>
     public bool Clean => Exceptions == 0 && NonFinite == 0;
 
@@ -32,7 +35,12 @@ internal readonly record struct SoakSummary(double SceneSeconds, long Frames, in
         for (int i = 0; i < Soak.Marks.Length; i++)
         {
             double ms = i < MillisecondsAtMarks.Length ? MillisecondsAtMarks[i] : double.NaN;
-            yield return string.Create(CultureInfo.InvariantCulture, $"{Soak.Marks[i]:0} s: {(double.IsNaN(ms) ? "not reached" : ms.ToString("0.00", CultureInfo.InvariantCulture))}");
+            if (double.IsNaN(ms)) yield return string.Create(CultureInfo.InvariantCulture, $"{Soak.Marks[i]:0} s: not reached");
+            else
+            {
+                var c = i < CensusAtMarks.Length ? CensusAtMarks[i] : default;
+                yield return string.Create(CultureInfo.InvariantCulture, $"{Soak.Marks[i]:0} s: {ms:0.00} ({c.OfficersAlive} officers and {c.PeopleAlive} people alive)");
+            }
         }
     }
 }
@@ -82,6 +90,7 @@ internal static class Soak
         string? first = null;
         long checkEvery = Math.Max(1, (long)(60 / dt));
         var atMarks = new double[Marks.Length];
+        var censusAt = new SoakCensus[Marks.Length];
         Array.Fill(atMarks, double.NaN);
         int mark = 0;
         long minuteStart = -1, minuteFrame = 0;
@@ -93,7 +102,11 @@ internal static class Soak
                 if (minuteStart < 0 && now >= Marks[mark] - 60 - dt * 0.5) (minuteStart, minuteFrame) = (Stopwatch.GetTimestamp(), i);
                 if (now >= Marks[mark] - dt * 0.5)
                 {
-                    if (minuteStart >= 0 && i > minuteFrame) atMarks[mark] = Stopwatch.GetElapsedTime(minuteStart).TotalMilliseconds / (i - minuteFrame);
+                    if (minuteStart >= 0 && i > minuteFrame)
+                    {
+                        atMarks[mark] = Stopwatch.GetElapsedTime(minuteStart).TotalMilliseconds / (i - minuteFrame);
+                        censusAt[mark] = SoakCensus.Of(scene);
+                    }
                     mark++;
                     minuteStart = -1;
                 }
@@ -122,8 +135,9 @@ internal static class Soak
         if (mark < Marks.Length && scene.Time.Now >= Marks[mark] - dt * 0.5 && minuteStart >= 0 && frames > minuteFrame)
             atMarks[mark] = Stopwatch.GetElapsedTime(minuteStart).TotalMilliseconds / (frames - minuteFrame);
         var census = SoakCensus.Of(scene);
+        if (mark < Marks.Length && !double.IsNaN(atMarks[mark])) censusAt[mark] = census;
         long memoryEnd = GC.GetTotalMemory(forceFullCollection: true);
-        return new SoakSummary(scene.Time.Now, frames, alive, all, exceptions, nonFinite, memoryStart, memoryEnd, first) { Census = census, MillisecondsAtMarks = atMarks };
+        return new SoakSummary(scene.Time.Now, frames, alive, all, exceptions, nonFinite, memoryStart, memoryEnd, first) { Census = census, MillisecondsAtMarks = atMarks, CensusAtMarks = censusAt };
     }
 
     static int CountNonFinite(Scene scene)
