@@ -53,6 +53,6 @@ public sealed class CarControllerAI : PoliceDriver
         base.CheckContent(faults);
         // A car with nobody to release would never vanish: it would stand in the street for good.
         if (howManyPoliceWithBatonWeWant <= 0 && howManyPoliceWithShieldWeWant <= 0 && howManyPoliceWithGunWeWant <= 0)
-            faults.Add("howManyPolice…WeWant", "all three officer counts are 0, so the car releases nobody and never vanishes; want at least one officer.");
+            faults.Add(nameof(howManyPoliceWithBatonWeWant), "all three officer counts (baton, shield, gun) are 0, so the car releases nobody and never vanishes; want at least one officer.");
     }
 }

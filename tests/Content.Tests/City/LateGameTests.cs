@@ -50,7 +50,8 @@ public class LateGameTests
             Assert.True(v.parked, $"{v.Object.Path} parked");
             var zone = v.targetPlace - Vector3.Transform(Vector3.UnitZ, v.policesRot) * 20f;
             Assert.Contains(CityVehicles.Zones, z => Vector3.Distance(z.At, zone) < 0.01f);
-            Assert.True(Vector3.Distance(zone, city.Player.Node.Position) > 50f || Vector3.Distance(zone, Vector3.Zero) > 50f);
+            // Nobody steers, so the player still stands where it started.
+            Assert.True(Vector3.Distance(zone, city.Player.Node.Position) > 50f, $"{v.Object.Path} came from {zone}, near the player");
             // Parked on a roadway, inside the block.
             var at = v.Node.Position;
             Assert.True(MathF.Abs(at.X) < CityLayout.HalfSize && MathF.Abs(at.Z) < CityLayout.HalfSize, $"{v.Object.Path} at {at}");

@@ -145,7 +145,7 @@ public class PoliceVehicleTests
     {
         var e = Assert.Throws<ContentException>(() => GameFixture.Build((s, g) => Car(s, g, Vector3.Zero, 0, 0, 0, 0).Object.Name = "Empty patrol"));
         Assert.Contains("Empty patrol", e.Message);
-        Assert.Contains("all three officer counts are 0", e.Message);
+        Assert.Contains("all three officer counts (baton, shield, gun) are 0", e.Message);
     }
 
     [Fact]
