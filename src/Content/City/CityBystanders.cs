@@ -7,6 +7,7 @@ using Megaphone.Engine.Navigation;
 using Megaphone.Engine.Physics;
 using Megaphone.Engine.Rendering;
 using Megaphone.Game.Crowd;
+using Megaphone.Game.Effects;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Player;
 
@@ -88,11 +89,13 @@ public static class CityBystanders
             ring.SetActive(false);
             rings.Add(ring.Node);
         }
-        return zoneObj.Add(new Detector
+        var zone = zoneObj.Add(new Detector
         {
             convincingCircles = rings, _collider = volume, playerT = player.Node, mainOutline = outline.Node, megaPhone = megaphone,
             itemPlace = itemPlace, playerController = player, playerAnimator = animator,
         });
+        zoneObj.Add(new CrowdVoices { zone = zone });
+        return zone;
     }
 
     static SceneObject Bystander(Scene scene, Node parent, string name, Outfit outfit, PersonAttack attack, Material crowdLook, PlayerController player, JoystickManager joystick, Detector zone)

@@ -55,6 +55,7 @@ public sealed partial class Scene
 
         long t0 = Stopwatch.GetTimestamp();
         Input.BeginFrame(time);
+        Audio.BeginFrame(time.UnscaledNow, Input);
         long t1 = Mark(FrameStage.Input, t0);
 
         RunStarts();
@@ -82,6 +83,7 @@ public sealed partial class Scene
         n = repaints.BeginPass();
         for (int i = 0; i < n; i++) repaints[i]?.RunRepaint(Gui);
         Mark(FrameStage.Interface, t7);
+        Audio.EndFrame(this);
 
         time.Now += time.DeltaTime;
         time.UnscaledNow += unscaled;

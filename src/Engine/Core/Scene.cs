@@ -1,4 +1,5 @@
 using Megaphone.Engine.Animation;
+using Megaphone.Engine.Audio;
 using Megaphone.Engine.Navigation;
 using Megaphone.Engine.Particles;
 using Megaphone.Engine.Physics;
@@ -48,6 +49,7 @@ public sealed partial class Scene
         Particles = new ParticleWorld(this);
         Gui = new Gui();
         Lighting = new Lighting();
+        Audio = new AudioWorld();
     }
 
     /// <summary>The scene's name.</summary>
@@ -85,6 +87,9 @@ public sealed partial class Scene
 
     /// <summary>Sun and ambient light.</summary>
     public Lighting Lighting { get; }
+
+    /// <summary>Sounds: one-shots at world positions, loops, the listener and the master volume.</summary>
+    public AudioWorld Audio { get; }
 
     /// <summary>The camera the scene is seen through (the first enabled camera that asks to be main).</summary>
     public Camera? MainCamera { get; internal set; }

@@ -5,6 +5,7 @@ using Megaphone.Engine.Physics;
 using Megaphone.Engine.UI;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Items;
+using Megaphone.Game.Effects;
 
 namespace Megaphone.Game.Combat;
 
@@ -90,6 +91,7 @@ public sealed class BuildingManager : Component
     public void BuildingIsFree()
     {
         buildingIsFree = true;
+        Scene.Audio.Play(GameSounds.Fanfare, Node.Position);
         StartSequence(peopleCreator ? StartCreatePeople() : StartCreateItem());
         gameManager?.CheckFreeBuildings(1);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
+using Megaphone.Game.Effects;
 
 namespace Megaphone.Game.Combat;
 
@@ -35,6 +36,7 @@ public sealed class BulletManager : Component
         var bullet = bullets[bulletIndex];
         bulletDir = CombatRules.AimFromMuzzle(bullet.Node, peopleTarget, output);
         bullet.SetActive(true);
+        Scene.Audio.Play(GameSounds.Shot, output.Position);
         bulletIndex = bulletIndex + 1 > totalBullets - 1 ? 0 : bulletIndex + 1;
     }
 }

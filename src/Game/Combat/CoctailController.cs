@@ -3,6 +3,7 @@ using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
 using Megaphone.Engine.Rendering;
+using Megaphone.Game.Effects;
 
 namespace Megaphone.Game.Combat;
 
@@ -75,5 +76,6 @@ public sealed class CoctailController : Component
         fire!.SetActive(false);
         fireExplosion.SetActive(true);
         coctailDamager!.SetActive(true);
+        Scene.Audio.Play(GameSounds.BottleSmash, Node.Position);
     }
 }

@@ -19,5 +19,6 @@ public sealed class ShoeController : Component
         if (hitted || !other.Object.CompareTag("Police")) return;
         hitted = true;
         hitPaticleManager?.EnableStoneParticle(Node);
+        Scene.Audio.Play(GameSounds.StoneHit, Node.Position, 0.7f);
     }
 }

@@ -3,6 +3,7 @@ using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Particles;
 using Megaphone.Engine.Physics;
+using Megaphone.Game.Effects;
 
 namespace Megaphone.Game.Combat;
 
@@ -41,6 +42,7 @@ public sealed class SmokeGrenade : Component
         if (grounded || !strike.Other.Object.CompareTag("Ground")) return;
         grounded = true;
         smokeParticle!.Play();
+        Scene.Audio.Play(GameSounds.GrenadePop, Node.Position);
         Schedule(nameof(StopTheParticle), 3f);
     }
 

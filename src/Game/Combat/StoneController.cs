@@ -65,6 +65,7 @@ public sealed class StoneController : Component
         if (hitted || !OfficerHits.Hurt(other, damage, Node, KnockBack)) return;
         hitted = true;
         hitPaticleManager?.EnableStoneParticle(Node);
+        Scene.Audio.Play(GameSounds.StoneHit, Node.Position);
     }
 
     /// <inheritdoc/>
@@ -72,6 +73,8 @@ public sealed class StoneController : Component
     {
         if (grounded || !strike.Other.Object.CompareTag("Ground")) return;
         grounded = true;
+        // Softer on the street than on a helmet.
+        Scene.Audio.Play(GameSounds.StoneHit, Node.Position, 0.45f);
         Schedule(nameof(MakeItStop), 1f);
     }
 

@@ -3,6 +3,7 @@ using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Game.Combat;
 using Megaphone.Game.Police;
+using Megaphone.Game.Effects;
 
 namespace Megaphone.Game.Crowd;
 
@@ -13,6 +14,7 @@ public sealed partial class PeopleController
     {
         policeTarget?.Object.GetComponent<PoliceController>()?.ReduceHealth(currentDamage, Node, 1f);
         hitPaticleManager?.EnableHitParticle(Node);
+        Scene.Audio.Play(GameSounds.Blow, Node.Position);
     }
 
     /// <summary>Takes <paramref name="damage"/> points from an officer's blow or bullet; ignored once dead.</summary>

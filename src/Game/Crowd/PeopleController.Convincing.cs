@@ -1,6 +1,7 @@
 using System.Numerics;
 using Megaphone.Engine.Animation;
 using Megaphone.Engine.Core;
+using Megaphone.Game.Effects;
 
 namespace Megaphone.Game.Crowd;
 
@@ -45,6 +46,7 @@ public sealed partial class PeopleController
     public void PeopleIsConvinced()
     {
         StartSequence(CompleteFirstCheer());
+        Scene.Audio.Play(GameSounds.Cheer, Node.Position);
         var lampAnimator = lamp!.GetComponent<Animator>();
         if (lampAnimator is not null) lampAnimator.Enabled = true;
         isConvinced = true;

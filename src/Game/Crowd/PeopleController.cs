@@ -229,6 +229,20 @@ public sealed partial class PeopleController : Component
 
     int isWalking = -1, isRunning = -1, isSprinting = -1, isAttacking = -1, hasItemId = -1;
 
+    /// <summary>
+    /// Convinced people alive and in play in <paramref name="scene"/>; <paramref name="scratch"/> is
+    /// filled on the way, so a caller that keeps one allocates nothing. A walk over every person: call it now and then, not every frame.
+    /// </summary>
+    public static int CountFollowers(Scene scene, List<PeopleController> scratch)
+    {
+        scratch.Clear();
+        scene.FindAll(scratch, includeInactive: false);
+        int alive = 0;
+        foreach (var p in scratch)
+            if (p.isConvinced && !p.isDead && p.Object.ActiveInHierarchy) alive++;
+        return alive;
+    }
+
     /// <inheritdoc/>
     protected override void OnCreate()
     {

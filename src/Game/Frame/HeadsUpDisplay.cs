@@ -60,11 +60,7 @@ public sealed class HeadsUpDisplay : Component
         if (--refresh <= 0)
         {
             refresh = 30;
-            people.Clear();
-            Scene.FindAll(people, includeInactive: false);
-            int alive = 0;
-            foreach (var p in people)
-                if (p.isConvinced && !p.isDead && p.Object.ActiveInHierarchy) alive++;
+            int alive = PeopleController.CountFollowers(Scene, people);
             if (alive != crowd)
             {
                 crowd = alive;

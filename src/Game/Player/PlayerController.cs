@@ -227,6 +227,7 @@ public sealed class PlayerController : Component
     {
         policeTarget!.Object.GetComponent<PoliceController>()?.ReduceHealth(currentDamage, Node, 1f);
         hitPaticleManager?.EnableHitParticle(Node);
+        Scene.Audio.Play(GameSounds.Blow, Node.Position);
     }
 
     /// <summary>A sequence that ramps the picking layer in, holds it for 1 s and ramps it out.</summary>

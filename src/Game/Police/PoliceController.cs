@@ -200,6 +200,7 @@ public sealed class PoliceController : Component
         else if (target is not null && target.Object.CompareTag("Player"))
             playerController!.ReduceHealth(damage, Node);
         hitPaticleManager?.EnableHitParticle(Node);
+        Scene.Audio.Play(GameSounds.Blow, Node.Position);
     }
 
     /// <summary>Animation event: a blow that only lands on the player.</summary>
@@ -208,6 +209,7 @@ public sealed class PoliceController : Component
         if (peopleTarget is null || !peopleTarget.Object.CompareTag("Player")) return;
         playerController!.ReduceHealth(damage, Node);
         hitPaticleManager?.EnableHitParticle(Node);
+        Scene.Audio.Play(GameSounds.Blow, Node.Position);
     }
 
     /// <summary>
