@@ -40,6 +40,9 @@ internal sealed record AppOptions
 
     /// <summary>The longest warp accepted (s): a day of scene time.</summary>
     public const double MaxWarp = 86400;
+    public bool Mute { get; init; }
+    public float Volume { get; init; } = 1f;
+    public string? ExportSoundsPath { get; init; }
 
     /// <summary>Scene time a soak runs when no length is given (s): an hour.</summary>
     public const double SoakSeconds = 3600;
@@ -66,6 +69,7 @@ internal sealed class AppCommand
         + "  gamepad left stick                  walk: the tilt sets the pace\n"
         + "  Escape, gamepad Start               pause: resume, start again or quit\n"
         + "  F11, Alt+Enter                      fullscreen on and off\n"
+        + "  M                                   sound off and on\n"
         + "  F3                                  show the navigation mesh and paths\n"
         + "  the window's close button           quit at once");
 
@@ -130,13 +134,21 @@ internal sealed class AppCommand
         HelpName = "S",
         CustomParser = r => Parse(r, "--warp", $"a number of seconds > 0 and ≤ {AppOptions.MaxWarp.ToString(CultureInfo.InvariantCulture)}", (string s, out double v) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v) && v > 0 && v <= AppOptions.MaxWarp),
     };
+    readonly Option<bool> mute = new("--mute") { Description = "Start with the sound off (M turns it on)." };
+    readonly Option<float?> volume = new("--volume")
+    {
+        Description = "Loudness of all sound, 0 (silent) to 1 (full, the default).",
+        HelpName = "V",
+        CustomParser = r => Parse(r, "--volume", "a volume from 0 to 1", (string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v) && v >= 0 && v <= 1),
+    };
+    readonly Option<string?> exportSounds = new("--export-sounds") { Description = "Write every sound of the game as a WAV file into DIR (made if missing) and exit.", HelpName = "DIR" };
     readonly Option<bool> soak = new("--soak") { Description = "Headless with the bot at full speed for an hour of scene time (or --seconds/--frames); ends with a summary line." };
 
     public AppCommand()
     {
         // Exactly the documented options: no version switch.
         foreach (var o in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(o);
-        Option[] all = [scene, listScenes, headless, frames, seconds, frameTime, seed, size, input, report, trace, traceEvery, screenshot, autoplay, fuzz, warp, soak];
+        Option[] all = [scene, listScenes, headless, frames, seconds, frameTime, seed, size, input, report, trace, traceEvery, screenshot, autoplay, fuzz, warp, soak, mute, volume, exportSounds];
         foreach (var o in all) root.Options.Add(o);
     }
 
@@ -171,6 +183,9 @@ internal sealed class AppCommand
             Fuzz = result.GetValue(fuzz),
             Soak = result.GetValue(soak),
             Warp = result.GetValue(warp),
+            Mute = result.GetValue(mute),
+            Volume = result.GetValue(volume) ?? 1f,
+            ExportSoundsPath = result.GetValue(exportSounds),
         };
         // Checked before a soak picks its own length, which would otherwise hide one of the two.
         if (options.Frames is not null && options.Seconds is not null) return new ParsedArgs(null, BothLengths);
@@ -183,6 +198,7 @@ internal sealed class AppCommand
     string? Check(AppOptions o, Func<Option, bool> given)
     {
         if (o.ListScenes) return null;
+        if (o.ExportSoundsPath is not null && string.IsNullOrWhiteSpace(o.ExportSoundsPath)) return "--export-sounds needs a folder name";
         if (o.Frames is not null && o.Seconds is not null) return BothLengths;
         if (o.Seconds is { } s && HeadlessRunner.FramesFor(s, o.FrameTime) < 1)
             return string.Create(CultureInfo.InvariantCulture, $"--seconds {s} comes to no frame at all (a frame is {o.FrameTime} s)");

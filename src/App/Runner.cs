@@ -6,6 +6,7 @@ using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Hosting;
 using Megaphone.Engine.Input;
+using Megaphone.Game.Effects;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Player;
 
@@ -41,6 +42,13 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         if (o.ListScenes)
         {
             foreach (var name in scenes.Names) stdout.WriteLine(name);
+            return ExitCode.Ok;
+        }
+
+        if (o.ExportSoundsPath is { } folder)
+        {
+            SoundExport.Write(folder, GameSounds.All);
+            stdout.WriteLine($"wrote {GameSounds.All.Count} sounds to {folder}");
             return ExitCode.Ok;
         }
 
@@ -126,6 +134,8 @@ internal sealed class Runner(TextWriter stdout, TextWriter stderr, SceneSource? 
         if (o.Autoplay && (scene.FindFirst<PlayerController>() is null || scene.FindFirst<JoystickManager>() is null))
             throw new UsageException($"{(o.Soak ? "--soak plays with the bot, and the bot" : "--autoplay")} needs a scene with a player; scene '{o.Scene}' has none");
         scene.Input.ScreenSize = new Vector2(o.Width, o.Height);
+        scene.Audio.Muted = o.Mute;
+        scene.Audio.MasterVolume = o.Volume;
         if (timeline is not null) scene.Input.AddSource(timeline);
         if (o.Autoplay) scene.Input.AddSource(new AutoPlayer(scene));
         if (o.Fuzz is int fuzz) scene.Input.AddSource(new InputFuzzer(o.Seed, fuzz, o.Headless ? o.HeadlessFrames : (long)((o.Seconds ?? 60) * 60)));

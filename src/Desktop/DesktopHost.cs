@@ -124,6 +124,7 @@ public static class DesktopHost
             // Escape is the game's (it pauses); only the close button ends the run from the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
+            using var audio = new WindowAudio();
             using var passes = new WindowPasses(Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf"));
             var input = new WindowInput();
             scene.Input.AddSource(input);
@@ -177,13 +178,18 @@ public static class DesktopHost
                 simulation.Wait();
                 front = back;
                 frames++;
+                audio.Play(scene.Audio);
                 options.AfterFrame?.Invoke(scene);
                 if (scene.EndRequested == SceneEnd.Quit || (scene.EndRequested == SceneEnd.Restart && options.Restart is null)) break;
                 if (scene.EndRequested == SceneEnd.Restart)
                 {
                     // The simulation thread is idle here, so the scene it runs can change under it.
+                    var (muted, volume) = (scene.Audio.Muted, scene.Audio.MasterVolume);
                     scene = options.Restart!();
                     scene.Input.AddSource(input);
+                    // Sound switched off with M stays off in the new game.
+                    scene.Audio.Muted = muted;
+                    scene.Audio.MasterVolume = volume;
                 }
                 pacer.WaitForNextFrame(scene.Time.TargetFrameRate);
             }

@@ -213,12 +213,13 @@ public static class GameSounds
 
     static SoundClip MakeSiren()
     {
+        // One wail up and down is one swing of a slow vibrato; 935 Hz for 2.4 s is a whole number of
+        // cycles, so the loop meets its own start without a seam.
         var b = Silence(2.4);
-        AddTone(b, 0, 1.2, 620, 1250, 0.5f, shape: 0.5f);
-        AddTone(b, 1.2, 1.2, 1250, 620, 0.5f, shape: 0.5f);
+        AddTone(b, 0, 2.4, 935, 935, 0.5f, shape: 0.5f, vibratoHz: 1 / 2.4f, vibratoDepth: 0.33f);
         LowPass(b, 3000, 3000);
         Normalize(b, 0.7f);
-        return new SoundClip("siren", SeamlessLoop(b, 0.02)) { Looping = true, Volume = 0.35f, Range = 120 };
+        return new SoundClip("siren", b) { Looping = true, Volume = 0.35f, Range = 120 };
     }
 
     static SoundClip MakeWaterJet()
