@@ -38,10 +38,10 @@ public sealed class CitySuite : IScaleSuite
 /// A fight at every building: a third of N are officers around the buildings, the rest a crowd
 /// of convinced people set down among them. Full simulation, no drawing.
 /// </summary>
-public sealed class FightSuite : IScaleSuite
+public class FightSuite : IScaleSuite
 {
     /// <inheritdoc/>
-    public string Name => "fight";
+    public virtual string Name => "fight";
 
     /// <inheritdoc/>
     public string Unit => "frame";
@@ -69,8 +69,12 @@ public sealed class FightSuite : IScaleSuite
     public Action Prepare(int count)
     {
         var scene = Build(count, immortal: true);
+        scene.Audio.Enabled = Sound;
         return () => scene.Frame(1f / 60f);
     }
+
+    /// <summary>True while the scene's sound is on; the silent suite turns it off to show what sound costs.</summary>
+    protected virtual bool Sound => true;
 
     /// <summary>The loaded fight of <paramref name="count"/>; immortal, nobody falls.</summary>
     public static Scene Build(int count, bool immortal)
@@ -93,4 +97,17 @@ public sealed class FightSuite : IScaleSuite
         scene.Load();
         return scene;
     }
+}
+
+/// <summary>
+/// The fight with the scene's sound off: set beside <see cref="FightSuite"/> in the same minutes,
+/// the difference is what deciding what is heard costs the simulation.
+/// </summary>
+public sealed class SilentFightSuite : FightSuite
+{
+    /// <inheritdoc/>
+    public override string Name => "fight-silent";
+
+    /// <inheritdoc/>
+    protected override bool Sound => false;
 }

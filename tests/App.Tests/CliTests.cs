@@ -67,6 +67,9 @@ public sealed class CliTests : IDisposable
     [InlineData("--frames 1 --warp 1e9", "--warp takes a number of seconds > 0 and ≤ 86400; got '1e9'")]
     [InlineData("--frames 1 --warp NaN", "--warp takes a number of seconds > 0 and ≤ 86400; got 'NaN'")]
     [InlineData("--soak --frames 10 --warp 5", "--warp goes before a window or a run; a soak is already one long headless run")]
+    [InlineData("--headless --frames 1 --volume 1.5", "--volume takes a volume from 0 to 1; got '1.5'")]
+    [InlineData("--headless --frames 1 --volume loud", "--volume takes a volume from 0 to 1; got 'loud'")]
+    [InlineData("--export-sounds {dir}/old.json", "--export-sounds '{dir}/old.json' is a file; name a folder")]
     public void Bad_arguments_and_files_end_with_one_line_and_exit_code_2_and_write_nothing(string args, string message)
     {
         File.WriteAllText(In("bad.jsonl"), "{\"t\":0,\"pointer\":\"down\",\"x\":1,\"y\":1}\n{\"t\":1,\"pointer\":\"drag\"}\n");
@@ -261,6 +264,53 @@ public sealed class CliTests : IDisposable
         Assert.Equal(1, ReadReport("again.json").GetProperty("frame").GetInt32());
     }
 
+    [Theory]
+    [InlineData("", 1f, true)]
+    [InlineData("--volume 0.5", 0.5f, true)]
+    [InlineData("--mute", 1f, false)]
+    [InlineData("--volume 0", 0f, false)]
+    public void The_bots_first_followers_cheer_unless_the_sound_is_off(string args, float volume, bool heard)
+    {
+        var stdout = new StringWriter();
+        Scene? played = null;
+        var options = ("--autoplay --frames 1 " + args).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int code = Cli.Run(options, stdout, stdout, new Runner(stdout, stdout, window: (s, o) =>
+        {
+            played = s;
+            for (int i = 0; i < 60 * 12; i++) s.Frame(1f / 60f);
+            return 0;
+        }));
+        Assert.Equal(0, code);
+        var audio = played!.Audio;
+        Assert.Equal(volume, audio.MasterVolume);
+        Assert.Equal(!heard && volume > 0, audio.Muted);
+        Assert.True(played.FindFirst<Megaphone.Game.Crowd.Detector>()!.myPeopleCount > 0, "the bot has won nobody over");
+        int sounds = audio.Clips.Sum(c => c.Played);
+        Assert.Equal(heard, audio.PlayedCount(Megaphone.Game.Effects.GameSounds.Cheer) > 0);
+        Assert.Equal(heard, sounds > 0);
+    }
+
+    [Fact]
+    public void Every_sound_is_exported_as_a_wave_file_or_none_is()
+    {
+        var (code, stdout, stderr) = Run("--export-sounds", "{dir}/sounds");
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Equal($"wrote {Megaphone.Game.Effects.GameSounds.All.Count} sounds to {In("sounds")}{Environment.NewLine}", stdout);
+        foreach (var clip in Megaphone.Game.Effects.GameSounds.All)
+        {
+            var bytes = File.ReadAllBytes(In(Path.Combine("sounds", clip.Name + ".wav")));
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal(44 + 2 * clip.Samples.Length, bytes.Length);
+        }
+
+        // A folder where one of the files should go: that one cannot be written, so none is.
+        Directory.CreateDirectory(In(Path.Combine("half", "fanfare.wav")));
+        (code, stdout, stderr) = Run("--export-sounds", "{dir}/half");
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.Equal($"megaphone: cannot write sound '{In(Path.Combine("half", "fanfare.wav"))}': it is a folder{Environment.NewLine}", stderr);
+        Assert.Equal(["fanfare.wav"], Directory.EnumerateFileSystemEntries(In("half")).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void The_default_run_plays_the_default_scene_in_the_window()
     {
@@ -277,7 +327,7 @@ public sealed class CliTests : IDisposable
     {
         var help = Run("--help");
         Assert.Equal((0, ""), (help.Code, help.Err));
-        foreach (var option in new[] { "--scene", "--list-scenes", "--headless", "--frames", "--seconds", "--dt", "--seed", "--size", "--input", "--report", "--trace", "--trace-every", "--screenshot" })
+        foreach (var option in new[] { "--scene", "--list-scenes", "--headless", "--frames", "--seconds", "--dt", "--seed", "--size", "--input", "--report", "--trace", "--trace-every", "--screenshot", "--mute", "--volume", "--export-sounds" })
             Assert.Contains(option + " ", help.Out, StringComparison.Ordinal);
         Assert.Contains("at most 0.25", help.Out, StringComparison.Ordinal);
         foreach (var control in new[] { "W A S D", "arrow keys", "left stick", "Escape", "Start", "F11", "Alt+Enter", "F3", "close button" })

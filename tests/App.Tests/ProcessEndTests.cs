@@ -125,6 +125,9 @@ public sealed class ProcessEndTests : IDisposable
             Signal(server.Id, "TERM");
             var (code, stdout, stderr) = child.Finish();
             Assert.Equal((1, ""), (code, stdout));
+            // A machine without an audio device says so first, in a line of its own.
+            string noAudio = $"megaphone: no audio device; playing without sound.{Environment.NewLine}";
+            if (stderr.StartsWith(noAudio, StringComparison.Ordinal)) stderr = stderr[noAudio.Length..];
             Assert.Equal($"megaphone: the window's display went away (the X server ended or the connection broke); the run stopped and wrote nothing{Environment.NewLine}", stderr);
             Assert.Empty(Directory.GetFileSystemEntries(dir));
         }

@@ -91,6 +91,15 @@ public sealed class AudioWorld
         set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    /// <summary>
+    /// False: the scene makes no sound at all and keeps no table of it — every call returns at once
+    /// (a run that wants the cost of sound out of its measurements). Default: true.
+    /// </summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Requests to play a one-shot since the scene began, heard or not.</summary>
+    public long Requests { get; private set; }
+
     /// <summary>True: nothing starts and loops fall silent (they pick up again when sound returns). Default: false.</summary>
     public bool Muted { get; set; }
 
@@ -112,6 +121,8 @@ public sealed class AudioWorld
     /// </summary>
     public bool Play(SoundClip clip, Vector3 position, float volume = 1f)
     {
+        if (!Enabled) return false;
+        Requests++;
         var voices = VoicesOf(clip);
         float gain = GainAt(clip, position, volume);
         if (Muted || masterVolume <= 0 || gain < Audible)
@@ -146,6 +157,7 @@ public sealed class AudioWorld
     public LoopHandle StartLoop(SoundClip clip, Vector3 position, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        if (!Enabled) return default;
         for (int i = 0; i < loops.Length; i++)
         {
             if (loops[i].Clip is not null) continue;
