@@ -142,6 +142,37 @@ public class SoundTests
     }
 
     [Fact]
+    public void A_looping_sound_follows_its_object_while_it_is_live_and_stops_with_it()
+    {
+        var f = FightFixture.Build(guards: 0, followers: 0);
+        var s = f.Game.Scene;
+        var car = s.CreateObject("Car");
+        var siren = car.Add(new LoopingSound { clip = GameSounds.Siren });
+        var audio = s.Audio;
+        f.Steps.Frames(1);
+        Assert.Equal(1, audio.AudibleLoops(GameSounds.Siren));
+
+        car.Node.Position = new Vector3(0, 0, 500);
+        f.Steps.Frames(1);
+        Assert.Equal(0, audio.AudibleLoops(GameSounds.Siren));
+        car.Node.Position = Vector3.Zero;
+        siren.volume = 0f;
+        f.Steps.Frames(1);
+        Assert.Equal(0, audio.AudibleLoops(GameSounds.Siren));
+        siren.volume = 1f;
+        f.Steps.Frames(1);
+        Assert.Equal(1, audio.AudibleLoops(GameSounds.Siren));
+
+        car.SetActive(false);
+        Assert.Equal(0, audio.AudibleLoops(GameSounds.Siren));
+        car.SetActive(true);
+        f.Steps.Frames(1);
+        Assert.Equal(1, audio.AudibleLoops(GameSounds.Siren));
+        siren.Enabled = false;
+        Assert.Equal(0, audio.AudibleLoops(GameSounds.Siren));
+    }
+
+    [Fact]
     public void Every_sound_is_made_distinct_short_unclipped_and_the_loops_loop()
     {
         Assert.Equal(GameSounds.All.Count, GameSounds.All.Select(c => c.Name).Distinct().Count());
