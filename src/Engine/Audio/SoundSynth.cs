@@ -96,18 +96,24 @@ public static class SoundSynth
 
     enum FilterOut { Low, Band, High }
 
+    // A state-variable filter in its trapezoidal form: stable at every corner below half the sample
+    // rate and every q, where the textbook two-integrator form rings itself to pieces above a few kHz.
     static void Filter(Span<float> buffer, float fromHz, float toHz, float q, FilterOut output)
     {
-        double low = 0, band = 0, damp = 1 / Math.Max(0.5, q);
+        double ic1 = 0, ic2 = 0, k = 1 / Math.Max(0.5, q);
         for (int i = 0; i < buffer.Length; i++)
         {
             double t = i / (double)Math.Max(1, buffer.Length - 1);
-            double hz = fromHz * Math.Pow(toHz / (double)fromHz, t);
-            double f = 2 * Math.Sin(Math.PI * Math.Min(hz, Rate / 6) / Rate);
-            double high = buffer[i] - low - damp * band;
-            band += f * high;
-            low += f * band;
-            buffer[i] = (float)(output switch { FilterOut.Low => low, FilterOut.Band => band, _ => high });
+            double hz = Math.Min(fromHz * Math.Pow(toHz / (double)fromHz, t), Rate * 0.45);
+            double g = Math.Tan(Math.PI * hz / Rate);
+            double a1 = 1 / (1 + g * (g + k)), a2 = g * a1, a3 = g * a2;
+            double v0 = buffer[i];
+            double v3 = v0 - ic2;
+            double band = a1 * ic1 + a2 * v3;
+            double low = ic2 + a2 * ic1 + a3 * v3;
+            ic1 = 2 * band - ic1;
+            ic2 = 2 * low - ic2;
+            buffer[i] = (float)(output switch { FilterOut.Low => low, FilterOut.Band => band, _ => v0 - k * band - low });
         }
     }
 

@@ -214,10 +214,12 @@ public static class GameSounds
     static SoundClip MakeSiren()
     {
         // One wail up and down is one swing of a slow vibrato; 935 Hz for 2.4 s is a whole number of
-        // cycles, so the loop meets its own start without a seam.
-        var b = Silence(2.4);
-        AddTone(b, 0, 2.4, 935, 935, 0.5f, shape: 0.5f, vibratoHz: 1 / 2.4f, vibratoDepth: 0.33f);
+        // cycles, so the wail meets its own start without a seam. Two are made and the second kept,
+        // once the filter has settled.
+        var b = Silence(4.8);
+        AddTone(b, 0, 4.8, 935, 935, 0.5f, shape: 0.5f, vibratoHz: 1 / 2.4f, vibratoDepth: 0.33f);
         LowPass(b, 3000, 3000);
+        b = b[(b.Length / 2)..];
         Normalize(b, 0.7f);
         return new SoundClip("siren", b) { Looping = true, Volume = 0.35f, Range = 120 };
     }
