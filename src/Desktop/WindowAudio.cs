@@ -76,7 +76,6 @@ internal sealed class WindowAudio : IDisposable
                 if (voice.Serial == seen[v]) continue;
                 seen[v] = voice.Serial;
                 var sound = sounds[v];
-                Raylib.StopSound(sound);
                 Raylib.SetSoundVolume(sound, voice.Gain);
                 Raylib.SetSoundPan(sound, LibraryPan(voice.Pan));
                 Raylib.PlaySound(sound);

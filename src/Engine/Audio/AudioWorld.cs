@@ -76,6 +76,7 @@ public sealed class AudioWorld
     readonly List<ClipVoices> clips = new();
     readonly LoopVoice[] loops = new LoopVoice[MaxLoops];
     double now;
+    bool stopped;
     float masterVolume = 1f;
 
     /// <summary>Every one-shot clip played so far, in the order of its first play (the backend walks them).</summary>
@@ -100,7 +101,7 @@ public sealed class AudioWorld
     /// <summary>Requests to play a one-shot since the scene began, heard or not.</summary>
     public long Requests { get; private set; }
 
-    /// <summary>True: nothing starts and loops fall silent (they pick up again when sound returns). Default: false.</summary>
+    /// <summary>True: nothing starts and loops fall silent (they pick up again when sound returns). Default: false. Loops are silent too while the scene's time scale is 0 (paused).</summary>
     public bool Muted { get; set; }
 
     /// <summary>The key that turns <see cref="Muted"/> on and off; <see cref="Key.None"/> for none. Default: M.</summary>
@@ -231,6 +232,8 @@ public sealed class AudioWorld
     /// <summary>End of a frame: the listener follows the camera and the loops are weighed again from where it is.</summary>
     internal void EndFrame(Core.Scene scene)
     {
+        // A scene whose clock stands still (paused) holds its loops silent, as it holds everything else.
+        stopped = scene.Time.TimeScale <= 0;
         if (scene.MainCamera is { } camera)
         {
             ListenerPosition = camera.Node.Position;
@@ -248,7 +251,7 @@ public sealed class AudioWorld
     bool Owns(LoopHandle loop) =>
         loop.IsValid && (uint)loop.Slot < MaxLoops && loops[loop.Slot].Generation == loop.Generation && loops[loop.Slot].Clip is not null;
 
-    float LoopGain(SoundClip clip, Vector3 position, float volume) => Muted ? 0f : GainAt(clip, position, volume);
+    float LoopGain(SoundClip clip, Vector3 position, float volume) => Muted || stopped ? 0f : GainAt(clip, position, volume);
 
     float GainAt(SoundClip clip, Vector3 position, float volume)
     {

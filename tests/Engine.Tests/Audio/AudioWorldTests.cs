@@ -123,7 +123,7 @@ public class AudioWorldTests
     }
 
     [Fact]
-    public void The_key_M_or_muting_silences_everything_until_pressed_again_and_loops_pick_up_again()
+    public void The_key_M_silences_everything_until_pressed_again_and_a_pause_silences_the_loops()
     {
         var clip = Clip();
         var loopClip = new SoundClip("test-loop", Tone(1)) { Looping = true };
@@ -146,6 +146,14 @@ public class AudioWorldTests
         steps.Frames(1);
         Assert.False(audio.Muted);
         Assert.True(speakers[0].Heard);
+        Assert.Equal(1, audio.AudibleLoops(loopClip));
+
+        // A paused scene holds its loops silent, and they go on with its clock.
+        steps.Scene.Time.TimeScale = 0;
+        steps.Frames(1);
+        Assert.Equal(0, audio.AudibleLoops(loopClip));
+        steps.Scene.Time.TimeScale = 1;
+        steps.Frames(1);
         Assert.Equal(1, audio.AudibleLoops(loopClip));
     }
 
