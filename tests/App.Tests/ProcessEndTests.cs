@@ -41,9 +41,12 @@ public sealed class ProcessEndTests : IDisposable
         }
     }
 
-    static Child Start(string? display, params string[] args)
+    static Child Start(string? display, params string[] args) => Start(display, null, args);
+
+    static Child Start(string? display, Dictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
         // Other test processes may draw at the same time: the software renderer's shader cache is not shared with them.
         info.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "megaphone.dll"));
@@ -107,18 +110,49 @@ public sealed class ProcessEndTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 
+    /// <summary>An X server of its own, on the display it picked and named: no race with other servers starting. Skips without Xvfb.</summary>
+    static async Task<(Process Server, int Display)> StartXvfb()
+    {
+        string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(p => Path.Combine(p, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb is null) Assert.Skip("Needs Xvfb to have an X server of its own.");
+        var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp"]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        string? number = await server.StandardOutput.ReadLineAsync(TestContext.Current.CancellationToken).AsTask().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        return (server, int.Parse(number!, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public async Task A_window_where_no_sound_can_be_played_says_so_in_one_line_and_plays_on()
+    {
+        RequireLinux();
+        var (server, n) = await StartXvfb();
+        using var serverProcess = server;
+        try
+        {
+            // No sound system to be found, whatever this machine has: an empty sound configuration and no sound server.
+            string none = Path.Combine(dir, "no-sound.conf");
+            File.WriteAllText(none, "");
+            var quiet = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = none, ["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-server"), ["JACK_NO_START_SERVER"] = "1" };
+            using var child = Start($":{n}", quiet, "--autoplay", "--frames", "90", "--size", "320x180", "--report", $"{dir}/r.json");
+            var (code, stdout, stderr) = child.Finish();
+            Assert.Equal((0, ""), (code, stdout));
+            Assert.Equal($"megaphone: no audio device; playing without sound.{Environment.NewLine}", stderr);
+            Assert.True(File.Exists($"{dir}/r.json"));
+        }
+        finally
+        {
+            if (!server.HasExited) Signal(server.Id, "TERM");
+            server.WaitForExit();
+        }
+    }
+
     [Fact]
     public async Task The_X_server_ending_under_the_window_ends_the_run_with_one_line_and_removes_its_unfinished_files()
     {
         RequireLinux();
-        string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(p => Path.Combine(p, "Xvfb")).FirstOrDefault(File.Exists);
-        if (xvfb is null) Assert.Skip("Needs Xvfb to have an X server to end.");
-        // The server picks a free display itself and says which: no race with other servers starting.
-        using var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp"]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var (server, n) = await StartXvfb();
+        using var serverProcess = server;
         try
         {
-            string? number = await server.StandardOutput.ReadLineAsync(TestContext.Current.CancellationToken).AsTask().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
-            int n = int.Parse(number!, System.Globalization.CultureInfo.InvariantCulture);
             using var child = Start($":{n}", "--scene", "characters", "--seconds", "60", "--size", "320x180", "--trace", $"{dir}/t.jsonl", "--report", $"{dir}/r.json");
             WaitForTrace();
             // Ended as a server is usually ended, so it removes its lock and socket.
