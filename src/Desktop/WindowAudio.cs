@@ -104,7 +104,8 @@ internal sealed class WindowAudio : IDisposable
             Raylib.PlayAudioStream(loop.Stream);
         }
         if (!loop.Open) return;
-        while (Raylib.IsAudioStreamProcessed(loop.Stream)) Refill(ref loop);
+        // A stream has two halves to refill; more turns would mean the library took none of it.
+        for (int turn = 0; turn < 2 && Raylib.IsAudioStreamProcessed(loop.Stream); turn++) Refill(ref loop);
         Raylib.SetAudioStreamVolume(loop.Stream, slot.Gain);
         Raylib.SetAudioStreamPan(loop.Stream, LibraryPan(slot.Pan));
     }
