@@ -9,6 +9,7 @@ using Megaphone.Engine.Rendering;
 using Megaphone.Game.Player;
 using Megaphone.Game.Police;
 using Megaphone.Game.Vehicles;
+using Megaphone.Game.Effects;
 
 namespace Megaphone.Content.City;
 
@@ -162,7 +163,10 @@ public static class CityVehicles
         push.Add(new BoxCollider { Size = new Vector3(2.4f, 3f, JetReach), Center = new Vector3(0, -1.5f, 1.5f + JetReach * 0.5f), IsTrigger = true, Transient = true });
         push.Add<WaterDisturber>();
         push.SetActive(false);
-        var cannon = cannonObj.Add(new WaterCannonController { waterParticle = spray, waterDisturber = push });
+        var cannon = cannonObj.Add(new WaterCannonController
+        {
+            waterParticle = spray, waterDisturber = push, jetSound = jet.Add(new LoopingSound { clip = GameSounds.WaterJet, volume = 0f }),
+        });
 
         var driver = truck.Add(new WaterTruckAI { waterCannonController = cannon, stableCar = stable, howManyPoliceWithGunWeWant = 0 });
         LightBar(scene, truck, driver, new Vector3(0, 2.05f, 2.6f), 1.6f);
@@ -227,7 +231,8 @@ public static class CityVehicles
         Part(scene, bar, "Base", Mesh.Box, Vector3.Zero, new Vector3(width, 0.08f, 0.32f), Outfits.Solid(0x15171C));
         var red = Part(scene, bar, "Red Lamp", Mesh.Box, new Vector3(-width * 0.25f, 0.1f, 0), new Vector3(width * 0.46f, 0.14f, 0.3f), RedOff);
         var blue = Part(scene, bar, "Blue Lamp", Mesh.Box, new Vector3(width * 0.25f, 0.1f, 0), new Vector3(width * 0.46f, 0.14f, 0.3f), BlueOff);
-        bar.Add(new LightBar { vehicle = driver, red = red, blue = blue, redOn = RedOn, redOff = RedOff, blueOn = BlueOn, blueOff = BlueOff });
+        var siren = bar.Add(new LoopingSound { clip = GameSounds.Siren, volume = 0f });
+        bar.Add(new LightBar { vehicle = driver, red = red, blue = blue, redOn = RedOn, redOff = RedOff, blueOn = BlueOn, blueOff = BlueOff, siren = siren });
     }
 
     static void ReleasePoints(Scene scene, SceneObject vehicle, PoliceDriver driver, float side, float along)

@@ -1,6 +1,7 @@
 using Megaphone.Engine.Checking;
 using Megaphone.Engine.Rendering;
 using Megaphone.Engine.Core;
+using Megaphone.Game.Effects;
 
 namespace Megaphone.Game.Vehicles;
 
@@ -18,6 +19,9 @@ public sealed class LightBar : Component
 
     /// <summary>Materials: red lit and dark, blue lit and dark.</summary>
     [Required] public Material? redOn, redOff, blueOn, blueOff;
+
+    /// <summary>The siren, which wails while the lights flash; none for a silent vehicle.</summary>
+    public LoopingSound? siren;
 
     /// <summary>Flashes per second (each lamp lights once per flash).</summary>
     public float flashRate = 3f;
@@ -41,5 +45,6 @@ public sealed class LightBar : Component
         bool redTurn = (int)(clock * flashRate * 2f) % 2 == 0;
         red!.Material = on && redTurn ? redOn : redOff;
         blue!.Material = on && !redTurn ? blueOn : blueOff;
+        if (siren is not null) siren.volume = on ? 1f : 0f;
     }
 }

@@ -4,6 +4,7 @@ using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Particles;
 using Megaphone.Engine.Physics;
+using Megaphone.Game.Effects;
 
 namespace Megaphone.Game.Vehicles;
 
@@ -27,6 +28,9 @@ public sealed class WaterCannonController : Component
 
     /// <summary>True between <see cref="StartWatering"/> and <see cref="StopWatering"/>; a sound of the jet reads it.</summary>
     public bool isWatering;
+
+    /// <summary>The jet's sound, heard exactly while watering; none for a silent cannon.</summary>
+    public LoopingSound? jetSound;
 
     /// <inheritdoc/>
     protected override void OnTriggerStay(Collider other)
@@ -56,6 +60,7 @@ public sealed class WaterCannonController : Component
     public void StartWatering()
     {
         isWatering = true;
+        if (jetSound is not null) jetSound.volume = 1f;
         waterParticle!.Play();
         waterDisturber!.SetActive(true);
     }
@@ -64,6 +69,7 @@ public sealed class WaterCannonController : Component
     public void StopWatering()
     {
         isWatering = false;
+        if (jetSound is not null) jetSound.volume = 0f;
         waterParticle!.Stop();
         waterDisturber!.SetActive(false);
     }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Megaphone.Engine.Audio;
 using Megaphone.Game.Crowd;
+using Megaphone.Engine.Particles;
 using Megaphone.Game.Effects;
+using Megaphone.Game.Vehicles;
 using Megaphone.Game.Tests.Support;
 
 namespace Megaphone.Game.Tests.Effects;
@@ -159,6 +161,8 @@ public class SoundTests
         siren.volume = 0f;
         f.Steps.Frames(1);
         Assert.Equal(0, audio.AudibleLoops(GameSounds.Siren));
+        // Silent, it gives its loop up: parked vehicles do not use up the mixer.
+        Assert.Equal(0, SirenLoops(audio));
         siren.volume = 1f;
         f.Steps.Frames(1);
         Assert.Equal(1, audio.AudibleLoops(GameSounds.Siren));
@@ -170,6 +174,37 @@ public class SoundTests
         Assert.Equal(1, audio.AudibleLoops(GameSounds.Siren));
         siren.Enabled = false;
         Assert.Equal(0, audio.AudibleLoops(GameSounds.Siren));
+    }
+
+    static int SirenLoops(AudioWorld audio)
+    {
+        int n = 0;
+        foreach (var loop in audio.Loops) if (loop.Clip == GameSounds.Siren) n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_water_cannon_sounds_its_jet_exactly_while_it_waters()
+    {
+        var f = FightFixture.Build(guards: 0, followers: 0);
+        var s = f.Game.Scene;
+        var cannonObj = s.CreateObject("Cannon");
+        var spray = s.CreateObject("Spray", cannonObj).Add<ParticleSystem>();
+        var push = s.CreateObject("Push", cannonObj);
+        push.SetActive(false);
+        var cannon = cannonObj.Add(new WaterCannonController
+        {
+            waterParticle = spray, waterDisturber = push, jetSound = cannonObj.Add(new LoopingSound { clip = GameSounds.WaterJet, volume = 0f }),
+        });
+        var audio = s.Audio;
+        f.Steps.Frames(2);
+        Assert.Equal(0, audio.AudibleLoops(GameSounds.WaterJet));
+        cannon.StartWatering();
+        f.Steps.Frames(1);
+        Assert.Equal(1, audio.AudibleLoops(GameSounds.WaterJet));
+        cannon.StopWatering();
+        f.Steps.Frames(1);
+        Assert.Equal(0, audio.AudibleLoops(GameSounds.WaterJet));
     }
 
     [Fact]
