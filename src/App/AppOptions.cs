@@ -71,6 +71,9 @@ internal sealed class AppCommand
         + "  F11, Alt+Enter                      fullscreen on and off\n"
         + "  M                                   sound off and on\n"
         + "  F3                                  show the navigation mesh and paths\n"
+        + "  F2                                  show the frame time and rate (top-left)\n"
+        + "  Space, 2 (city)                     developer: a guard of building 1 or 2 counts as beaten\n"
+        + "  1, 5, right button (city)           developer: take building 1 away; zone on; guards' detectors on\n"
         + "  the window's close button           quit at once");
 
     readonly Option<string> scene = new("--scene")

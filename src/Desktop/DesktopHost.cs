@@ -160,7 +160,6 @@ public static class DesktopHost
                     height = Raylib.GetScreenHeight();
                     scene.Input.ScreenSize = new Vector2(width, height);
                     input.Capture();
-                    NavigationDebugDrawer.ReadToggle();
                     ToggleFullscreenOnRequest();
                     back = front == 0 ? 1 : 0;
                     simulation.Start();

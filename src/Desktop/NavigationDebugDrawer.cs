@@ -6,7 +6,8 @@ using Raylib_cs;
 namespace Megaphone.Desktop;
 
 /// <summary>
-/// The navigation debug view, toggled by F3: the walk map's blocked cells (obstacles grown by the
+/// The navigation debug view, shown while the scene's <see cref="DebugViews.Navigation"/> is on
+/// (F3 switches it, through the scene's input): the walk map's blocked cells (obstacles grown by the
 /// agent radius, and the ground's edge) as a red wash on the ground, each agent's path as a
 /// yellow line through its corners, and its velocity as a short cyan stroke.
 /// </summary>
@@ -17,9 +18,6 @@ namespace Megaphone.Desktop;
 internal sealed class NavigationDebugDrawer
 {
     const float Lift = 0.08f;
-
-    /// <summary>True while the view is drawn. Default: false.</summary>
-    internal static bool Shown { get; set; }
 
     readonly record struct Line(Vector3 From, Vector3 To, Color Color);
 
@@ -44,19 +42,13 @@ internal sealed class NavigationDebugDrawer
 
     readonly Slot[] slots = [new(), new()];
 
-    /// <summary>Toggles the view on F3 (the window's thread, once per frame, before the frame is gathered).</summary>
-    public static void ReadToggle()
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) Shown = !Shown;
-    }
-
     /// <summary>While the view is shown, copies the blocked cells and the agents' paths into <paramref name="slot"/>. No GL call.</summary>
     public void Gather(Scene scene, int width, int height, int slot)
     {
         var frame = slots[slot];
         var camera = scene.MainCamera;
         frame.LineCount = 0;
-        frame.Shown = Shown && camera is not null && width > 0 && height > 0;
+        frame.Shown = scene.DebugViews.Navigation && camera is not null && width > 0 && height > 0;
         if (!frame.Shown || camera is null) return;
         frame.ViewProjection = SceneRenderer.ViewProjection(camera, width / (float)height);
 

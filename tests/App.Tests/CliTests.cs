@@ -330,7 +330,7 @@ public sealed class CliTests : IDisposable
         foreach (var option in new[] { "--scene", "--list-scenes", "--headless", "--frames", "--seconds", "--dt", "--seed", "--size", "--input", "--report", "--trace", "--trace-every", "--screenshot", "--mute", "--volume", "--export-sounds" })
             Assert.Contains(option + " ", help.Out, StringComparison.Ordinal);
         Assert.Contains("at most 0.25", help.Out, StringComparison.Ordinal);
-        foreach (var control in new[] { "W A S D", "arrow keys", "left stick", "Escape", "Start", "F11", "Alt+Enter", "F3", "close button" })
+        foreach (var control in new[] { "W A S D", "arrow keys", "left stick", "Escape", "Start", "F11", "Alt+Enter", "F3", "F2", "Space, 2", "right button", "close button" })
             Assert.Contains(control, help.Out, StringComparison.Ordinal);
 
         var list = Run("--list-scenes");

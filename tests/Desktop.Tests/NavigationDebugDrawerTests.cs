@@ -39,7 +39,7 @@ public class NavigationDebugDrawerTests
 
         string folder = Directory.CreateTempSubdirectory("megaphone-nav").FullName;
         string path = Path.Combine(folder, "nav.png");
-        NavigationDebugDrawer.Shown = true;
+        scene.DebugViews.Navigation = true;
         try
         {
             Assert.Equal(DesktopHost.Ok, DesktopHost.Run(scene, new DesktopOptions { Width = 320, Height = 180, Frames = 10, ScreenshotPath = path }));
@@ -65,7 +65,6 @@ public class NavigationDebugDrawerTests
         }
         finally
         {
-            NavigationDebugDrawer.Shown = false;
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -63,6 +63,12 @@ public static class CityGame
 
         /// <summary>The police vehicles, their officers and the late spawner.</summary>
         public required CityVehicles.Parts Vehicles { get; init; }
+
+        /// <summary>The developer hotkeys.</summary>
+        public AdController? Hotkeys { get; set; }
+
+        /// <summary>The frame-time overlay (hidden until its key).</summary>
+        public MobileUtileScript? FrameTime { get; set; }
     }
 
     /// <summary>Fills <paramref name="scene"/> with the playable city.</summary>
@@ -94,11 +100,13 @@ public static class CityGame
         var projectiles = CityProjectiles.Build(scene, player, shooters, officers);
         var vehicles = CityVehicles.Build(scene, game.policeManager!, player, effects, projectiles);
 
-        return new Parts
+        var parts = new Parts
         {
             City = city, Player = player, Joystick = joystick, Zone = crowd.Zone, Spawner = crowd.Spawner, Game = game, Interface = ui,
             Templates = crowd.Templates, Officers = officers, Effects = effects, Items = items, GunThrowers = throwers, Car = car,
             Projectiles = projectiles, Vehicles = vehicles,
         };
+        (parts.Hotkeys, parts.FrameTime) = CityDeveloper.Build(scene, parts);
+        return parts;
     }
 }

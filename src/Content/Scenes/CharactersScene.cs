@@ -4,6 +4,7 @@ using Megaphone.Content.Effects;
 using Megaphone.Engine;
 using Megaphone.Engine.Animation;
 using Megaphone.Engine.Core;
+using Megaphone.Engine.Navigation;
 using Megaphone.Engine.Particles;
 using Megaphone.Engine.Rendering;
 using Megaphone.Game.Frame;
@@ -63,7 +64,21 @@ public static class CharactersScene
             o.Add(new ShowcaseDirector { Script = ShowcaseDirector.Acts.Officer, Offset = i * 0.53f });
         }
 
+        TestWalker(scene, pool, random);
         Camera(scene, new Vector3(0.6f, 10f, -7.6f), 52);
+    }
+
+    /// <summary>A bystander running back and forth between the crowd and the police line, steered by its navigation agent alone.</summary>
+    static void TestWalker(Scene scene, EffectPool pool, GameRandom random)
+    {
+        var path = scene.CreateObject("Test Walk");
+        var from = scene.CreateObject("Point 0", path);
+        from.Node.Position = new Vector3(-1.5f, 0, 3.1f);
+        var to = scene.CreateObject("Point 1", path);
+        to.Node.Position = new Vector3(7.5f, 0, 3.1f);
+        var walker = Figure(scene, pool, "Test Walker", from.Node.Position, 90, Outfits.Bystander(random), HumanoidControllers.Person(), out _);
+        walker.Add(new NavAgent { Speed = 3.5f, Acceleration = 10f, Radius = 0.4f });
+        walker.Add(new RunTest { points = { from.Node, to.Node } });
     }
 
     /// <summary>Hundreds of figures and thousands of particles in view: the window's load test.</summary>

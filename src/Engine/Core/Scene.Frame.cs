@@ -56,6 +56,7 @@ public sealed partial class Scene
         long t0 = Stopwatch.GetTimestamp();
         Input.BeginFrame(time);
         Audio.BeginFrame(time.UnscaledNow, Input);
+        DebugViews.Read(Input);
         long t1 = Mark(FrameStage.Input, t0);
 
         RunStarts();

@@ -50,6 +50,7 @@ public sealed partial class Scene
         Gui = new Gui();
         Lighting = new Lighting();
         Audio = new AudioWorld();
+        DebugViews = new DebugViews();
     }
 
     /// <summary>The scene's name.</summary>
@@ -90,6 +91,9 @@ public sealed partial class Scene
 
     /// <summary>Sounds: one-shots at world positions, loops, the listener and the master volume.</summary>
     public AudioWorld Audio { get; }
+
+    /// <summary>The engine's developer views and the keys that switch them.</summary>
+    public DebugViews DebugViews { get; }
 
     /// <summary>The camera the scene is seen through (the first enabled camera that asks to be main).</summary>
     public Camera? MainCamera { get; internal set; }

@@ -92,7 +92,9 @@ public sealed class BuildingManager : Component
     {
         buildingIsFree = true;
         Scene.Audio.Play(GameSounds.Fanfare, Node.Position);
-        StartSequence(peopleCreator ? StartCreatePeople() : StartCreateItem());
+        // A building taken out of the scene (a developer key does that) still counts as freed, but
+        // there is nothing left of it to produce from.
+        if (IsLive) StartSequence(peopleCreator ? StartCreatePeople() : StartCreateItem());
         gameManager?.CheckFreeBuildings(1);
     }
 
