@@ -14,6 +14,7 @@ public static class SceneCatalog
         ["city-throws"] = City.CityThrows.BuildStage,
         ["city-gunfight"] = City.CityCrowds.BuildGunfight,
         ["city-police"] = City.CityVehicles.BuildStage,
+        ["quorvel"] = City.CityQuorvel.Build,
         ["characters"] = Scenes.CharactersScene.Build,
         ["characters-crowd"] = Scenes.CharactersScene.BuildCrowd,
     };

@@ -156,7 +156,8 @@ public static class CityThrows
         var o = scene.CreateObject("Thrown Shoe", hand);
         o.Layer = CityLayers.Thrown;
         o.Add(new RigidBody { Mass = 0.4f, IsKinematic = true, Drag = 0, RotationLock = RotationLock.All });
-        o.Add(new BoxCollider { Size = new Vector3(0.1f, 0.08f, 0.24f), Transient = true });
+        // Upright like the stones, so it collides as a sphere: a shoe in flight need not tumble.
+        o.Add(new SphereCollider { Radius = 0.09f, Friction = 1f, Transient = true });
         HitVolume(scene, o, 0.18f);
         var look = scene.CreateObject("Look", o);
         look.Node.LocalScale = new Vector3(0.1f, 0.08f, 0.24f);
