@@ -3,6 +3,8 @@ using Megaphone.Content.Characters;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
+using Megaphone.Engine.Rendering;
+using Megaphone.Game.Frame;
 using Megaphone.Game.Items;
 
 namespace Megaphone.Content.City;
@@ -91,6 +93,22 @@ public static class CityItems
         return Loose(scene, holder, "Loose Gun", "Gun", look, 1f, size, center);
     }
 
+    /// <summary>A small diamond that spins over an item lying ready to be picked up, so it reads from the follow camera.</summary>
+    static SceneObject Marker(Scene scene, SceneObject item)
+    {
+        var marker = scene.CreateObject("Pick-up Marker", item);
+        marker.Add(new ObjectRotator { speed = 180f });
+        var card = scene.CreateObject("Diamond", marker);
+        // Thin across the marker's y and turned 45° about it: a diamond standing on its point.
+        card.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        card.Node.LocalScale = new Vector3(0.34f, 0.04f, 0.34f);
+        MeshRenderer.On(card, Mesh.Box, MarkerLook);
+        marker.SetActive(false);
+        return marker;
+    }
+
+    static readonly Material MarkerLook = new("Pick-up Marker", Color.FromHex(0xFFD23F), Color.FromHex(0x8A6A00));
+
     static SceneObject Loose(Scene scene, SceneObject holder, string name, string tag, SceneObject look, float mass, Vector3 size, Vector3 center)
     {
         var item = scene.CreateObject(name, holder);
@@ -99,7 +117,7 @@ public static class CityItems
         var body = item.Add(new RigidBody { Mass = mass, AngularDrag = 0.5f });
         // Transient: thrown, landed and picked up, an item comes and goes without a pair search.
         var shape = item.Add(new BoxCollider { Size = size, Center = center, Transient = true });
-        item.Add(new ItemController { rb = body, _collider = shape });
+        item.Add(new ItemController { rb = body, _collider = shape, marker = Marker(scene, item) });
         look.Node.SetParent(item.Node, keepWorldPose: false);
         return item;
     }

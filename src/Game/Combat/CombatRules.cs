@@ -17,6 +17,7 @@ public static class CombatRules
     {
         // A carried thing rides the hand: its body stops falling and tumbling on its own.
         if (item.Object.GetComponent<Engine.Physics.RigidBody>() is { } body) body.IsKinematic = true;
+        item.Object.GetComponent<Items.ItemController>()?.HideMarker();
         if (itemPlace is not null)
         {
             item.SetParent(itemPlace, keepWorldPose: true);

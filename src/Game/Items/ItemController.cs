@@ -18,6 +18,15 @@ public sealed class ItemController : Component
     /// <summary>The item's collider: solid while it flies, a trigger once it has landed.</summary>
     [Required] public Collider? _collider;
 
+    /// <summary>
+    /// A spinning marker over the item while it lies ready to be picked up (inactive until then);
+    /// its own z is turned up when it shows, so that it spins about the vertical. Null: none.
+    /// </summary>
+    public SceneObject? marker;
+
+    /// <summary>How high over the item the marker floats (m).</summary>
+    public float markerHeight = 0.8f;
+
     /// <inheritdoc/>
     protected override void OnStrike(in Strike strike)
     {
@@ -30,7 +39,16 @@ public sealed class ItemController : Component
     {
         rb!.IsKinematic = true;
         _collider!.IsTrigger = true;
+        if (marker is null || marker.ActiveSelf) return;
+        marker.SetActive(true);
+        marker.Node.SetPositionAndRotation(Node.Position + Vector3.UnitY * markerHeight, Upright);
     }
+
+    /// <summary>Hides the marker: the item is taken.</summary>
+    public void HideMarker() => marker?.SetActive(false);
+
+    // Its z up and its y north: the frame a spinner turns about the vertical in.
+    static readonly Quaternion Upright = Megaphone.Engine.MathX.LookRotation(Vector3.UnitY, Vector3.UnitZ);
 
     /// <summary>
     /// Throws a copy of <paramref name="template"/> from <paramref name="from"/>'s position and

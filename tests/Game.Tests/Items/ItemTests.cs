@@ -56,6 +56,40 @@ public class ItemTests
     }
 
     [Fact]
+    public void A_landed_item_shows_its_marker_spinning_about_the_vertical_over_it_until_it_is_put_in_a_hand()
+    {
+        SceneObject item = null!;
+        var f = Support.GameFixture.Build((s, _) =>
+        {
+            Slab(s, "Ground", "Ground", Vector3.Zero, new Vector3(40, 1, 40));
+            item = Item(s, "Item", new Vector3(0, 1.5f, 0));
+            var marker = s.CreateObject("Marker", item);
+            marker.Add(new Megaphone.Game.Frame.ObjectRotator { speed = 90 });
+            marker.SetActive(false);
+            item.GetComponent<ItemController>()!.marker = marker;
+        });
+        var steps = f.Steps;
+        var controller = item.GetComponent<ItemController>()!;
+        var markerNode = controller.marker!.Node;
+        // Tumbling through the air, nothing shows.
+        item.GetComponent<RigidBody>()!.AddForce(new Vector3(0.4f, 2, 3), ForceMode.Impulse);
+        steps.Frames(5);
+        Assert.False(controller.marker.ActiveSelf);
+        steps.Until(() => item.GetComponent<RigidBody>()!.IsKinematic, 120, "landing");
+        steps.Frames(1);
+        Assert.True(controller.marker.ActiveSelf);
+        Assert.True(Vector3.Distance(item.Node.Position + new Vector3(0, controller.markerHeight, 0), markerNode.Position) < 1e-4f);
+        var faceBefore = markerNode.Up;
+        steps.Seconds(0.5f);
+        Assert.Equal(1f, Vector3.Dot(markerNode.Forward, Vector3.UnitY), 3);
+        // Half a second at 90° a second: 45° about the vertical.
+        Assert.Equal(MathF.Cos(MathF.PI / 4), Vector3.Dot(markerNode.Up, faceBefore), 1);
+
+        Megaphone.Game.Combat.CombatRules.PutInHand(item.Node, f.Player.Node, false, f.Animator, null);
+        Assert.False(controller.marker.ActiveSelf);
+    }
+
+    [Fact]
     public void An_item_landing_on_something_not_tagged_ground_stays_solid_and_freezes_once_it_rolls_onto_the_ground()
     {
         SceneObject item = null!;
