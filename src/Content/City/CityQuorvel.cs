@@ -88,6 +88,8 @@ public static class CityQuorvel
         scene.Find("Player Start")!.Node.Position += shift;
         city.City.Camera.Node.Position += shift + new Vector3(0, 0, 5f);
         city.Interface.Hint.SetActive(false);
+        // The staged scene has keys of its own; the city's hotkeys would free buildings nobody sees.
+        city.Hotkeys!.Enabled = false;
         return new Parts { City = city, Quorvel = controller, Officers = officers, Throwers = throwers, Fighters = fighters };
     }
 
