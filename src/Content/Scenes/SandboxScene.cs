@@ -1,6 +1,8 @@
 using System.Numerics;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
+using Megaphone.Engine.Physics;
+using Megaphone.Game.Frame;
 using Megaphone.Engine.Rendering;
 using Megaphone.Engine.UI;
 
@@ -50,6 +52,7 @@ public static class SandboxScene
         glass.Node.LocalScale = new Vector3(2.5f, 2.5f, 0.4f);
         MeshRenderer.On(glass, Mesh.Box, new Material("Glass", new Color(0.55f, 0.8f, 1f, 0.45f))).BlobShadowRadius = 1.2f;
 
+        BuildStrokes(scene, ground);
         BuildField(scene);
         var label = BuildWorldLabel(scene, scene.Find("Capsule")!);
         BuildHud(scene, label);
@@ -57,6 +60,19 @@ public static class SandboxScene
         var cam = scene.CreateObject("Main Camera");
         cam.Node.SetPositionAndRotation(new Vector3(0, 22, -36), MathX.FromEulerDegrees(new Vector3(36, 0, 0)));
         cam.Add<Camera>().FieldOfViewDegrees = 55;
+    }
+
+    /// <summary>Dragging over the grass lays a trail of yellow strokes on it.</summary>
+    static void BuildStrokes(Scene scene, SceneObject ground)
+    {
+        ground.Add(new BoxCollider { Size = new Vector3(1, 0.1f, 1), Center = new Vector3(0, -0.05f, 0) });
+        var segment = scene.CreateObject("Stroke");
+        var look = scene.CreateObject("Paint", segment);
+        look.Node.LocalPosition = new Vector3(0, 0.03f, 0);
+        look.Node.LocalScale = new Vector3(Drawer.SegmentLength, 0.04f, 0.3f);
+        MeshRenderer.On(look, Mesh.Box, new Material("Stroke", Color.FromHex(0xF2C14E)));
+        segment.SetActive(false);
+        scene.CreateObject("Drawer").Add(new Drawer { object1 = segment });
     }
 
     static void BuildField(Scene scene)
