@@ -75,6 +75,7 @@ internal sealed class AppCommand
         + "  Space, 2 (city)                     developer: a guard of building 1 or 2 counts as beaten\n"
         + "  1, 5, right button (city)           developer: take building 1 away; zone on; guards' detectors on\n"
         + "  3 (quorvel)                         end the staged scene\n"
+        + "  middle button, 2 (quorvel)          developer: a wave of four police cars\n"
         + "  the window's close button           quit at once");
 
     readonly Option<string> scene = new("--scene")

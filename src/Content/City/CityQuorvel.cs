@@ -9,13 +9,16 @@ using Megaphone.Engine.Physics;
 using Megaphone.Game.Crowd;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Police;
+using Megaphone.Game.Vehicles;
 
 namespace Megaphone.Content.City;
 
 /// <summary>
 /// The staged scene on the plaza: the Quorvel character speaks between its two companions, its
 /// held-back officers at their sides; the crowd stands before it, and its shoe throwers throw one
-/// shoe each. The first shoe that strikes it calls the officers into the fight. Key "3" ends it.
+/// shoe each, while two parked water trucks spray the crowd. The first shoe that strikes it calls the
+/// officers into the fight. Key "3" ends it and stops the cannons; the middle pointer button and
+/// key "2" each bring a wave of four police cars in from the streets at the plaza's sides.
 /// </summary>
 public static class CityQuorvel
 {
@@ -36,6 +39,15 @@ public static class CityQuorvel
 
         /// <summary>The crowd that fights with fists.</summary>
         public required List<PeopleController> Fighters { get; init; }
+
+        /// <summary>The two parked water trucks, spraying from the start.</summary>
+        public required List<WaterTruckAI> Trucks { get; init; }
+
+        /// <summary>The wave the middle pointer button brings, from the west.</summary>
+        public required PoliceCars WestWave { get; init; }
+
+        /// <summary>The wave key "2" brings, from the east.</summary>
+        public required PoliceCarManager EastWave { get; init; }
     }
 
     /// <summary>The tag of a held-back officer: anything but "Police", so nobody fights it yet.</summary>
@@ -79,6 +91,8 @@ public static class CityQuorvel
             animator = quorvel.GetComponent<Animator>(), agent1 = companionA.GetComponent<Animator>(), agent2 = companionB.GetComponent<Animator>(), emoji = emoji,
         });
 
+        var trucks = Trucks(scene, city, root, controller);
+        var (west, east) = Waves(scene, city, root);
         var officers = HeldBackOfficers(scene, city, controller);
         var (throwers, fighters) = Crowd(scene, city, root, quorvel.Node);
 
@@ -90,7 +104,10 @@ public static class CityQuorvel
         city.Interface.Hint.SetActive(false);
         // The staged scene has keys of its own; the city's hotkeys would free buildings nobody sees.
         city.Hotkeys!.Enabled = false;
-        return new Parts { City = city, Quorvel = controller, Officers = officers, Throwers = throwers, Fighters = fighters };
+        return new Parts
+        {
+            City = city, Quorvel = controller, Officers = officers, Throwers = throwers, Fighters = fighters, Trucks = trucks, WestWave = west, EastWave = east,
+        };
     }
 
     static SceneObject Figure(Scene scene, SceneObject parent, string name, Vector3 at, Quaternion facing, Outfit outfit)
@@ -100,6 +117,45 @@ public static class CityQuorvel
         HumanoidBuilder.Build(o, outfit, HumanoidControllers.QuorvelGroup);
         return o;
     }
+
+    /// <summary>Two water trucks parked behind the group's flanks, facing the crowd, their cannons on from the start.</summary>
+    static List<WaterTruckAI> Trucks(Scene scene, CityGame.Parts city, SceneObject root, QuorvelController quorvel)
+    {
+        var trucks = new List<WaterTruckAI>();
+        foreach (float x in (ReadOnlySpan<float>)[-7.5f, 7.5f])
+        {
+            var truck = CityVehicles.WaterTruck(scene, city.Vehicles.Kit, "Parked Water Truck", Stand + new Vector3(x, 0, 5f), 180, root.Node, stable: true);
+            truck.Object.SetActive(true);
+            quorvel.waterCannonControllers.Add(truck.waterCannonController!);
+            trucks.Add(truck);
+        }
+        root.Add(new CannonsOn { cannons = quorvel.waterCannonControllers });
+        return trucks;
+    }
+
+    /// <summary>
+    /// The two waves of four cars, placed inactive: the west street's northbound lane and the east
+    /// street's southbound one, front car first, each turning right into the plaza at its side.
+    /// </summary>
+    static (PoliceCars West, PoliceCarManager East) Waves(Scene scene, CityGame.Parts city, SceneObject root)
+    {
+        var kit = city.Vehicles.Kit;
+        var west = root.Add<PoliceCars>();
+        var east = root.Add<PoliceCarManager>();
+        for (int i = 0; i < PoliceWaveCars; i++)
+        {
+            float back = i * WaveSpacing;
+            west.cars.Add(CityVehicles.PoliceCar(scene, kit, $"West Wave Car {i + 1}", new Vector3(-20.5f, 0, -12f - back), 0, root.Node).Object);
+            east.policeCars.Add(CityVehicles.PoliceCar(scene, kit, $"East Wave Car {i + 1}", new Vector3(20.5f, 0, 16f + back), 180, root.Node).Object);
+        }
+        return (west, east);
+    }
+
+    /// <summary>Cars a wave brings.</summary>
+    public const int PoliceWaveCars = 4;
+
+    /// <summary>How far behind each other a wave's cars wait (m): a car and a half, so the next never catches the one before.</summary>
+    const float WaveSpacing = 7f;
 
     /// <summary>Four baton officers at the group's sides, copied from a guard: counted by no building, tagged otherwise, detectors off.</summary>
     static List<PoliceController> HeldBackOfficers(Scene scene, CityGame.Parts city, QuorvelController quorvel)
@@ -175,6 +231,19 @@ public static class CityQuorvel
         // y(d) = hand + d·tan θ − g d² / (2 v² cos² θ) = chest, with d·tan θ = rise.
         float drop = HandHeight + rise - chest;
         return 1.25f * MathF.Sqrt(g * distance * distance / (2 * cos2 * drop));
+    }
+
+    /// <summary>Staging: the parked trucks' cannons spray from the scene's first frame (a parked truck starts nothing itself).</summary>
+    public sealed class CannonsOn : Component
+    {
+        /// <summary>The cannons switched on.</summary>
+        public List<WaterCannonController> cannons = new();
+
+        /// <inheritdoc/>
+        protected override void OnStart()
+        {
+            foreach (var cannon in cannons) cannon.StartWatering();
+        }
     }
 
     /// <summary>Staging: the thrower raises its arm at <see cref="startAt"/> and lowers it once its shoe has flown.</summary>

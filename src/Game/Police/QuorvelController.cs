@@ -3,13 +3,15 @@ using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Input;
 using Megaphone.Engine.Physics;
+using Megaphone.Game.Vehicles;
 
 namespace Megaphone.Game.Police;
 
 /// <summary>
 /// The Quorvel character of the staged scene: struck by anything tagged "Collide" (the crowd's
 /// shoes), it and its two companions flinch, and 1 s later an emoji shows over it and its held-back
-/// officers join the fight as officers. Key "3" ends the scene: the three play their ending.
+/// officers join the fight as officers. Key "3" ends the scene: the three play their ending and the
+/// scene's two water cannons stop.
 /// </summary>
 public sealed class QuorvelController : Component
 {
@@ -33,6 +35,9 @@ public sealed class QuorvelController : Component
 
     /// <summary>The second companion's animation controller.</summary>
     [Required] public Animator? agent2;
+
+    /// <summary>The water cannons of the scene; the first two stop when the scene ends.</summary>
+    public List<WaterCannonController> waterCannonControllers = new();
 
     /// <inheritdoc/>
     protected override void OnUpdate()
@@ -61,8 +66,13 @@ public sealed class QuorvelController : Component
         }
     }
 
-    /// <summary>Ends the scene: the three play their ending.</summary>
-    public void FightEnds() => Fire("End");
+    /// <summary>Ends the scene: the three play their ending and the first two cannons stop.</summary>
+    public void FightEnds()
+    {
+        Fire("End");
+        waterCannonControllers[0].StopWatering();
+        waterCannonControllers[1].StopWatering();
+    }
 
     void Fire(string trigger)
     {
@@ -76,5 +86,7 @@ public sealed class QuorvelController : Component
     {
         if (policeDetectors.Count < polices.Count)
             faults.Add(nameof(policeDetectors), $"needs a detector for each of the {polices.Count} held-back officers (it has {policeDetectors.Count}).");
+        if (waterCannonControllers.Count < 2 || waterCannonControllers[0] is null || waterCannonControllers[1] is null)
+            faults.Add(nameof(waterCannonControllers), $"needs the scene's two water cannons (it has {waterCannonControllers.Count}).");
     }
 }

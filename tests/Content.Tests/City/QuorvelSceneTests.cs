@@ -66,12 +66,59 @@ public class QuorvelSceneTests
     }
 
     [Fact]
+    public void The_parked_trucks_spray_the_crowd_from_the_start()
+    {
+        var (scene, parts) = Stage();
+        for (int i = 0; i < 90; i++) scene.Frame(Dt);
+        Assert.All(parts.Trucks, t =>
+        {
+            Assert.True(t.waterCannonController!.isWatering);
+            Assert.True(t.waterCannonController.thereIsTarget);
+            Assert.True(t.stableCar);
+        });
+    }
+
+    [Theory]
+    // The middle button's wave comes from the west street, key 2's from the east street.
+    [InlineData("{\"frame\":10,\"pointer\":\"down\",\"button\":\"middle\",\"x\":10,\"y\":10}\n{\"frame\":11,\"pointer\":\"up\",\"button\":\"middle\"}", true)]
+    [InlineData("{\"frame\":10,\"key\":\"2\"}", false)]
+    public void A_wave_brings_four_cars_one_after_another_each_driving_in_and_letting_its_officers_out(string timeline, bool west)
+    {
+        var (scene, parts) = Stage(timeline);
+        var cars = (west ? parts.WestWave.cars : parts.EastWave.policeCars).ConvertAll(c => c.GetComponent<Megaphone.Game.Vehicles.CarControllerAI>()!);
+        var others = west ? parts.EastWave.policeCars : parts.WestWave.cars;
+        var order = new List<int>();
+        for (int i = 0; i < 4 * 60 && !cars.TrueForAll(c => c.parked); i++)
+        {
+            scene.Frame(Dt);
+            for (int k = 0; k < cars.Count; k++)
+                if (cars[k].Object.ActiveSelf && !order.Contains(k)) order.Add(k);
+        }
+        Assert.Equal([0, 1, 2, 3], order);
+        Assert.All(cars, c => Assert.True(c.parked, $"{c.Object.Name} still drives"));
+        Assert.All(others, c => Assert.False(c.ActiveSelf));
+        var start = west ? -20.5f : 20.5f;
+        foreach (var car in cars)
+        {
+            // Turned right off its street into the plaza's side, three officers out beside it.
+            Assert.True(west ? car.Node.Position.X > start : car.Node.Position.X < start, $"{car.Object.Name} at {car.Node.Position}");
+            Assert.Equal(3, car.numberOfPolices);
+        }
+        for (int i = 0; i < 30; i++) scene.Frame(Dt);
+        var released = new List<PoliceController>();
+        scene.FindAll(released, includeInactive: false);
+        Assert.Equal(cars.Count * 3, released.Count(o => o.carControllerAI is { } c && cars.Contains(c)));
+    }
+
+    [Fact]
     public void Key_3_before_any_strike_plays_the_ending_and_leaves_the_officers_out()
     {
         var (scene, parts) = Stage("{\"frame\":10,\"key\":\"3\"}");
         var q = parts.Quorvel;
         for (int i = 0; i < 60; i++) scene.Frame(Dt);
         Assert.All(Three(q), a => Assert.True(a.IsInState("End"), a.CurrentState().Name));
+        Assert.All(q.waterCannonControllers, c => Assert.False(c.isWatering));
+        Assert.All(parts.Trucks, t => Assert.False(t.waterCannonController!.waterDisturber!.ActiveSelf));
         Assert.False(q.emoji!.ActiveSelf);
         Assert.All(Enumerable.Range(0, parts.Officers.Count), i => Assert.True(HeldBack(parts, i)));
         Assert.All(parts.Officers, o => Assert.False(o.peopleIsNear));

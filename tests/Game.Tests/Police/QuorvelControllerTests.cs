@@ -4,7 +4,9 @@ using Megaphone.Engine.Core;
 using Megaphone.Engine.Input;
 using Megaphone.Engine.Physics;
 using Megaphone.Engine.Tests.Support;
+using Megaphone.Engine.Particles;
 using Megaphone.Game.Police;
+using Megaphone.Game.Vehicles;
 
 namespace Megaphone.Game.Tests.Police;
 
@@ -72,6 +74,14 @@ public class QuorvelControllerTests
             detector = s.CreateObject("Detector", officer);
             detector.SetActive(false);
             q = quorvel.Add(new QuorvelController { animator = animators[0], agent1 = animators[1], agent2 = animators[2], emoji = emoji });
+            for (int i = 0; i < 3; i++)
+            {
+                // A third cannon, which the ending leaves alone.
+                var cannon = s.CreateObject($"Cannon {i + 1}");
+                var jet = s.CreateObject("Jet", cannon).Add(new ParticleSystem());
+                var push = s.CreateObject("Push", cannon);
+                q.waterCannonControllers.Add(cannon.Add(new WaterCannonController { waterParticle = jet, waterDisturber = push }));
+            }
             q.polices.Add(officer);
             q.policeDetectors.Add(detector);
             var shoeObj = s.CreateObject("Shoe");
@@ -130,11 +140,16 @@ public class QuorvelControllerTests
     }
 
     [Fact]
-    public void Key_3_plays_the_ending_on_all_three_whether_struck_or_not()
+    public void Key_3_plays_the_ending_on_all_three_and_stops_the_first_two_cannons()
     {
         var stage = Build();
+        var cannons = stage.Quorvel.waterCannonControllers;
+        foreach (var cannon in cannons) cannon.StartWatering();
+        stage.Steps.Frames(2);
         stage.Steps.Key(Key.Digit3).Seconds(0.2f);
         Assert.All(stage.Figures, f => Assert.Equal(1, f.Waves));
+        Assert.Equal([false, false, true], cannons.Select(c => c.isWatering));
+        Assert.Equal([false, false, true], cannons.Select(c => c.waterDisturber!.ActiveSelf));
         Assert.Equal("Held Back", stage.Officer.Tag);
         Assert.False(stage.Detector.ActiveSelf);
     }
