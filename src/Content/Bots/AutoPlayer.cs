@@ -14,7 +14,9 @@ namespace Megaphone.Content.Bots;
 /// <summary>
 /// A bot that plays the city through the real input path: a virtual finger held at the screen's
 /// centre and dragged toward where it wants the player to go. It gathers a crowd by walking up to
-/// bystanders, leads the crowd to the nearest held building and hangs back while the crowd fights,
+/// bystanders, leads the crowd at a pace it can keep to the nearest held building, waits for
+/// stragglers and goes back for followers left behind, gathers them before it walks up to the
+/// guards and hangs back while the crowd fights,
 /// moves on when the building is free, picks up a loose item or gun it passes near while its hand
 /// is empty, and presses the restart button after a death. Once every building is free it leads
 /// the crowd against the officers the police vehicles bring.
@@ -41,7 +43,28 @@ public sealed class AutoPlayer : IInputSource
     Button? restart;
     int refresh;
     long clickFrame = -1;
-    float waited;
+    float waited, together, fetching, stalled;
+    int guardsLeft = -1;
+    // How long a fight at a door may go on with no guard falling before the bot joins it (s).
+    const float StallSeconds = 20f;
+    PeopleController? fetched;
+    readonly HashSet<PeopleController> givenUp = new();
+    // How long the bot walks back for one lost follower before it gives up on it (s).
+    const float GiveUpSeconds = 25f;
+
+    // A follower farther than this from the player stops and waits for it.
+    const float LostBeyond = 10f;
+    // Nearly lost: the bot stops for it.
+    const float StragglerBeyond = 7.5f;
+    // Close enough to walk up to the guards together.
+    const float GatheredWithin = 6f;
+    // Where the crowd gathers before it takes on a building (m from its door).
+    const float GatherAt = 28f;
+    // How long the bot waits for a straggler before it walks back for it (s).
+    const float PatienceSeconds = 3f;
+    // A follower keeps up with a leader at 0.7 of the full pace 2.6 m behind it, where it runs at
+    // runSpeed × d × 0.5; faster, and the crowd strings out and loses it at the first corner.
+    const float LeadPace = 0.7f;
     float creep = -1;
     readonly Vector3[] corners = new Vector3[16];
     int cornerCount, replan;
@@ -80,11 +103,13 @@ public sealed class AutoPlayer : IInputSource
         }
 
         var here = player.Node.Position;
-        // Followers more than 10 m away stop and wait for the player; those nearly that far are waited for.
+        // A follower more than 10 m from the player stops and waits where it is; one nearly that far
+        // is about to. The bot leads at the pace of the crowd: it waits for stragglers, goes back for
+        // the lost, and gathers everyone close before it walks up to a building's guards.
         Followers = 0;
-        bool straggler = false, fighting = false;
-        PeopleController? lost = null;
-        float lostDistance = float.MaxValue;
+        bool fighting = false;
+        PeopleController? lost = null, straggler = null;
+        float lostDistance = float.MaxValue, spread = 0;
         foreach (var p in people)
         {
             if (!p.isConvinced || p.isDead) continue;
@@ -92,21 +117,40 @@ public sealed class AutoPlayer : IInputSource
             if (p.policeIsNear) fighting = true;
             if (p.firstCheer || p.policeIsNear) continue;
             float d = Vector3.Distance(p.Node.Position, here);
-            if (d > 10f && d < lostDistance) { lost = p; lostDistance = d; }
-            else if (d > 7.5f) straggler = true;
+            if (givenUp.Count > 0 && givenUp.Contains(p))
+            {
+                if (d < GatheredWithin) givenUp.Remove(p);
+                else continue;
+            }
+            if (d > LostBeyond) { if (d < lostDistance) { lost = p; lostDistance = d; } }
+            else if (d > spread) { spread = d; if (d > StragglerBeyond) straggler = p; }
         }
-
-        // Waiting has a limit: a follower wedged behind others will not come any closer.
-        if (straggler)
-        {
-            waited += time.DeltaTime;
-            if (waited > 3f) straggler = false;
-            if (waited > 6f) waited = 0;
-        }
-        else waited = 0;
 
         if (Target is { buildingIsFree: true }) { Target = null; creep = -1; }
         if (Target is null && Followers >= CrowdBeforeAttack) Target = NearestHeld(here);
+
+        // A follower that will not come closer (wedged behind others or a corner) is fetched after a
+        // while instead of waited for, and one that cannot be reached at all is given up until it
+        // finds its own way back: the rest of the crowd goes on without it. The patience is spent
+        // until the crowd has stayed together for a while, since a fetched straggler that slips
+        // back out of reach is the same trouble.
+        bool waiting = straggler is not null || (Target is not null && !fighting && spread > GatheredWithin && NearDoor(here));
+        together = waiting ? 0 : together + time.DeltaTime;
+        if (together > PatienceSeconds) waited = 0;
+        if (waiting) waited += time.DeltaTime;
+        bool fetch = waited > PatienceSeconds;
+        if (waited > 3 * PatienceSeconds)
+        {
+            if (straggler is not null) givenUp.Add(straggler);
+            waiting = fetch = false;
+            waited = 0;
+        }
+        if (lost is not null && !fighting && lost == fetched)
+        {
+            fetching += time.DeltaTime;
+            if (fetching > GiveUpSeconds) { givenUp.Add(lost); lost = null; }
+        }
+        else { fetched = lost; fetching = 0; }
 
         var arrived = Target is null && NearestHeld(here) is null ? NearestOfficer(here) : null;
         Vector3 goal;
@@ -114,11 +158,28 @@ public sealed class AutoPlayer : IInputSource
         // Empty-handed and out of a fight, the bot walks over the nearest loose item or gun lying
         // close by, each spot once, and the crowd at its heels passes over the rest. Leading the
         // crowd over every pile while its own hand is full costs a building's worth of time.
-        var pickUp = player.hasItem || fighting ? null : NearestPickUp(here);
-        if (pickUp is not null)
+        var pickUp = player.hasItem || fighting || lost is not null ? null : NearestPickUp(here);
+        if (lost is not null && !fighting)
+        {
+            // Walk back to the followers that lost sight of the player (behind a corner, after a
+            // fight at a door, after a restart) until they see it again.
+            goal = lost.Node.Position;
+            strength = LeadPace;
+        }
+        else if (waiting && !fetch && !fighting)
+        {
+            goal = here;
+            strength = 0;
+        }
+        else if (fetch && !fighting && straggler is not null)
+        {
+            goal = straggler.Node.Position;
+            strength = 0.45f;
+        }
+        else if (pickUp is not null)
         {
             goal = pickUp.Node.Position;
-            strength = straggler ? 0 : 0.6f;
+            strength = 0.6f;
             if (Flat(goal - here).Length() < 1f) Visit(here);
         }
         else if (Target is not null)
@@ -130,11 +191,16 @@ public sealed class AutoPlayer : IInputSource
             var door = Target.Node.Position with { Y = 0 };
             var front = Target.Node.Forward with { Y = 0 };
             front = Vector3.Normalize(front);
-            if (creep < 0 || fighting) creep = HangBack * 0.55f;
-            goal = door + front * (fighting ? HangBack : creep);
+            // A fight in which no guard falls for a long while is stuck (a follower that cannot reach
+            // its guard round a corner, say): the bot walks up and joins it.
+            if (fighting && Target.numberOfPolices == guardsLeft) stalled += time.DeltaTime;
+            else { stalled = 0; guardsLeft = Target.numberOfPolices; }
+            bool holdBack = fighting && stalled < StallSeconds;
+            if (creep < 0 || holdBack) creep = HangBack * 0.55f;
+            goal = door + front * (holdBack ? HangBack : creep);
             float d = Flat(goal - here).Length();
-            if (!fighting && d < 1.5f) creep = MathF.Max(2.5f, creep - 0.5f * time.DeltaTime);
-            strength = straggler ? 0 : d > 1.5f ? Math.Clamp(d / 8f, 0.45f, 0.8f) : 0;
+            if (!holdBack && d < 1.5f) creep = MathF.Max(2.5f, creep - 0.5f * time.DeltaTime);
+            strength = d > 1.5f ? Math.Clamp(d / 8f, 0.45f, LeadPace) : 0;
             // With the crowd gone, gather again before the next push.
             if (Followers < CrowdBeforeAttack / 3) Target = null;
         }
@@ -153,13 +219,7 @@ public sealed class AutoPlayer : IInputSource
             float d = Flat(goal - here).Length();
             // Closer and closer while nobody fights, until the officer or the crowd sees the other.
             if (!engaged && d < 1.5f) creep = MathF.Max(1.5f, creep - 0.5f * time.DeltaTime);
-            strength = straggler ? 0 : d > 1.5f ? Math.Clamp(d / 8f, 0.45f, 0.8f) : 0;
-        }
-        else if (lost is not null)
-        {
-            // Walk back to the crowd that lost sight of the player (after a restart, say).
-            goal = lost.Node.Position;
-            strength = straggler ? 0 : 0.7f;
+            strength = d > 1.5f ? Math.Clamp(d / 8f, 0.45f, LeadPace) : 0;
         }
         else
         {
@@ -169,11 +229,13 @@ public sealed class AutoPlayer : IInputSource
             {
                 goal = bystander.Node.Position;
                 float d = Flat(goal - here).Length();
-                strength = straggler && !bystander.gettingConvinced ? 0 : d > 2.4f ? Math.Clamp(d / 6f, 0.35f, 0.8f) : d > 1.6f ? 0.12f : 0;
+                strength = d > 2.4f ? Math.Clamp(d / 6f, 0.35f, Followers > 0 ? LeadPace : 0.8f) : d > 1.6f ? 0.12f : 0;
             }
         }
         Drag(input, anchor, Toward(here, goal) - here, strength);
     }
+
+    bool NearDoor(Vector3 here) => Target is not null && Flat(Target.Node.Position - here).Length() < GatherAt;
 
     /// <summary>Where to head for <paramref name="goal"/>: straight when in sight, else the next corner of a path round the obstacles.</summary>
     Vector3 Toward(Vector3 here, Vector3 goal)

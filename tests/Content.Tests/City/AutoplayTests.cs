@@ -4,6 +4,7 @@ using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Input;
 using Megaphone.Game.Combat;
+using Megaphone.Game.Crowd;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Player;
 
@@ -60,6 +61,35 @@ public class AutoplayTests
             frames++;
         }
         Assert.All(buildings, b => Assert.True(b.buildingIsFree, $"{b.Object.Path} still held after {frames / 60} s"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void The_bot_keeps_its_crowd_within_reach_on_the_way(ulong seed)
+    {
+        // Followers farther than 10 m stop and wait: a bot that runs ahead frees the buildings alone.
+        // Those fighting a guard are where the fight is, so only the others count.
+        var scene = SceneCatalog.Build("city", seed);
+        scene.Input.AddSource(new AutoPlayer(scene));
+        scene.Load();
+        var player = scene.FindFirst<PlayerController>()!;
+        var people = new List<PeopleController>();
+        int near = 0, counted = 0;
+        for (int second = 1; second <= 90; second++)
+        {
+            for (int i = 0; i < 60; i++) scene.Frame(1f / 60f);
+            people.Clear();
+            scene.FindAll(people);
+            foreach (var p in people)
+            {
+                if (!p.isConvinced || p.isDead || p.policeIsNear) continue;
+                counted++;
+                if (Vector3.Distance(p.Node.Position, player.Node.Position) <= 10f) near++;
+            }
+        }
+        Assert.True(counted > 0, "the bot gathers a crowd");
+        Assert.True(near >= 0.85f * counted, $"{near} of {counted} follower-seconds within 10 m of the player");
     }
 
     public static TheoryData<string, InputEvent[]> Interruptions => new()
