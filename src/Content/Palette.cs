@@ -16,8 +16,11 @@ public sealed class Palette
     /// <summary>Asphalt.</summary>
     public Material Road { get; } = new("Road", Color.FromHex(0x4A4E55));
 
-    /// <summary>Paving of sidewalks and the plaza.</summary>
+    /// <summary>Paving of sidewalks.</summary>
     public Material Sidewalk { get; } = new("Sidewalk", Color.FromHex(0xA9A398));
+
+    /// <summary>The plaza's warmer, lighter stone, so the street's edge reads against it.</summary>
+    public Material Plaza { get; } = new("Plaza", Color.FromHex(0xD6C7A6));
 
     /// <summary>Road paint: crossings and lane marks.</summary>
     public Material Paint { get; } = new("Paint", Color.FromHex(0xF2F2EE));

@@ -93,7 +93,7 @@ public sealed class AutoPlayer : IInputSource
             scene.FindAll(officers, includeInactive: false);
         }
         // The finger rests low on the screen, as a thumb would, clear of the player in the middle.
-        var anchor = input.ScreenSize * new Vector2(0.5f, 0.22f);
+        var anchor = input.ScreenSize * new Vector2(0.5f, 0.16f);
 
         if (player!.isDead)
         {

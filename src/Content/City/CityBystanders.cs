@@ -95,6 +95,7 @@ public static class CityBystanders
             itemPlace = itemPlace, playerController = player, playerAnimator = animator,
         });
         zoneObj.Add(new CrowdVoices { zone = zone });
+        zoneObj.Add(new ZoneLook { zone = zone });
         return zone;
     }
 
@@ -120,6 +121,7 @@ public static class CityBystanders
         glow.Node.LocalScale = new Vector3(0.6f);
         MeshRenderer.On(glow, Mesh.Sphere, new Material("Lamp Glow", Color.FromHex(0xFFE27A, 0.45f), Color.FromHex(0xFFC233)));
         light.Node.LocalScale = Vector3.Zero;
+        var marker = lamp.Add(new LampMarker { glow = light.Node, bulb = bulb.Node });
         lamp.SetActive(false);
 
         var sensor = scene.CreateObject("Officer Sensor", o);
@@ -149,6 +151,7 @@ public static class CityBystanders
         });
         detector.peopleController = person;
         picker.peopleController = person;
+        marker.person = person;
         person.pickUpper = pickUpper;
         CityThrows.Arm(scene, person, rig.HandSocket!, attack);
         o.SetActive(false);

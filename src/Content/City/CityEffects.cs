@@ -35,10 +35,13 @@ public sealed class CityEffects
             var canvas = scene.CreateObject($"Damage Text {i + 1}", root);
             canvas.Add(new Canvas { Space = CanvasSpace.World, SortingOrder = 5 });
             var textObj = scene.CreateObject("Text", canvas);
+            // The number starts clear above the health bar, and the canvases the pool hands out one
+            // after another start apart, so a burst of hits on one spot reads as several numbers.
+            textObj.Node.LocalPosition = TextStart(i) / PixelsPerUnit;
             var label = textObj.Add(new TextLabel { FontSize = 30, Color = Color.FromHex(0xFF3B30), Size = new Vector2(160, 40) });
             // Local units are pixels: the number climbs about 90 px in 1.2 s, fading from 0.5 s.
             canvas.Add(new DamageText { damageText = label, damageTextT = textObj.Node, maxHeaight = 1500, climbingSpeed = 1100, reducingAlphaSpeed = 1.2f });
-            canvas.GetComponent<Canvas>()!.PixelsPerUnit = 0.08f;
+            canvas.GetComponent<Canvas>()!.PixelsPerUnit = PixelsPerUnit;
             texts.damageTexts.Add(label);
             texts.damageCanvases.Add(canvas);
             canvas.SetActive(false);
@@ -50,6 +53,13 @@ public sealed class CityEffects
             i => i % 2 == 0 ? ParticleEffects.HappyEmoji(scene, $"Emoji {i + 1}") : ParticleEffects.AngryEmoji(scene, $"Emoji {i + 1}")));
         return new CityEffects { DamageTexts = texts, HitSparks = hits, Emojis = faces };
     }
+
+    const float PixelsPerUnit = 0.08f;
+
+    // Screen pixels above the canvas (2 m over the victim, just under its health bar) and across.
+    static readonly float[] Across = [0, -58, 58, -29, 29];
+
+    static Vector3 TextStart(int i) => new(Across[i % Across.Length], 34 + 20 * (i / Across.Length % 3), 0);
 
     /// <summary>Gives the player the sparks and damage numbers.</summary>
     public void Serve(PlayerController player)

@@ -53,9 +53,11 @@ public static class CityScene
         }
 
         var camera = scene.CreateObject("Main Camera");
-        // High and steep so that streets read like a map and buildings do not hide the crowd.
-        camera.Node.SetPositionAndRotation(CityLayout.PlayerStart + new Vector3(0, 15.5f, -11), MathX.FromEulerDegrees(55, 0, 0));
-        camera.Add(new Camera { FieldOfViewDegrees = 50, Far = 250 });
+        // High so that streets read like a map and buildings do not hide the crowd.
+        // A narrow lens from farther away, so figures at the screen's edges stand as upright as those
+        // in the middle, and a shallower pitch, so a building's front and the fight at its door both fit.
+        camera.Node.SetPositionAndRotation(CityLayout.PlayerStart + new Vector3(0, 20.7f, -28.5f), MathX.FromEulerDegrees(29, 0, 0));
+        camera.Add(new Camera { FieldOfViewDegrees = 30, Far = 250 });
         return new Parts { City = city, Buildings = buildings, Paths = paths, Camera = camera, Palette = palette };
     }
 
@@ -95,7 +97,7 @@ public static class CityScene
             Flat(scene, streets, $"Sidewalk z {line}", new Vector3(0, 0, line), new Vector2(full, walk), palette.Sidewalk, 0.004f);
         }
         // The plaza in the middle block is paved edge to edge.
-        Flat(scene, streets, "Plaza", Vector3.Zero, new Vector2(40 - walk, 40 - walk), palette.Sidewalk, 0.004f);
+        Flat(scene, streets, "Plaza", Vector3.Zero, new Vector2(40 - walk, 40 - walk), palette.Plaza, 0.004f);
 
         var ground = scene.CreateObject("Ground", city);
         ground.Tag = "Ground";
