@@ -340,7 +340,7 @@ public sealed class AutoPlayer : IInputSource
             return;
         }
         var flat = Flat(toward);
-        var offset = strength > 0 && flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) * (100f * strength) : Vector2.Zero;
+        var offset = strength > 0 && flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) * (100f * strength * joystick!.InterfaceScale) : Vector2.Zero;
         input.Enqueue(InputEvent.PointerMove(anchor + offset));
     }
 

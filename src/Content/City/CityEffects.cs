@@ -33,7 +33,7 @@ public sealed class CityEffects
         for (int i = 0; i < damageTexts; i++)
         {
             var canvas = scene.CreateObject($"Damage Text {i + 1}", root);
-            canvas.Add(new Canvas { Space = CanvasSpace.World, SortingOrder = 5 });
+            canvas.Add(new Canvas { Space = CanvasSpace.World, SortingOrder = 5, ReferenceSize = Interface.GameInterface.Reference });
             var textObj = scene.CreateObject("Text", canvas);
             // The number starts clear above the health bar, and the canvases the pool hands out one
             // after another start apart, so a burst of hits on one spot reads as several numbers.

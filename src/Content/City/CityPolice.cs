@@ -74,7 +74,7 @@ public static class CityPolice
     {
         var canvas = scene.CreateObject("Production Display", building);
         canvas.Node.Position = plan.Door + plan.Front * 1.2f + new Vector3(0, 4.2f, 0);
-        canvas.Add(new Canvas { Space = CanvasSpace.World, SortingOrder = 2 });
+        canvas.Add(new Canvas { Space = CanvasSpace.World, SortingOrder = 2, ReferenceSize = Interface.GameInterface.Reference });
         var back = scene.CreateObject("Ring Back", canvas);
         back.Add(new Image { Shape = ImageShape.Ring, Size = new Vector2(64, 64), RingThickness = 10, Color = Color.FromHex(0x1E2430, 0.55f) });
         var ringObj = scene.CreateObject("Filling Ring", canvas);

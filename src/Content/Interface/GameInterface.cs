@@ -45,6 +45,12 @@ public sealed class GameInterface
     /// <summary>The text of the first-time hint.</summary>
     public const string HintText = "Drag, or use WASD, to walk — walk into people to win them over";
 
+    /// <summary>The screen size the overlay and the world's labels are laid out for.</summary>
+    public static readonly Vector2 Reference = new(1280, 720);
+
+    /// <summary>The least the overlay shrinks to, so its text stays legible in a tiny window.</summary>
+    public const float SmallestScale = 0.4f;
+
     static readonly Color Ink = Color.FromHex(0x1E2430);
     static readonly Color Paper = Color.FromHex(0xFFF8EC, 0.96f);
     static readonly Color Accent = Color.FromHex(0xFF6A13);
@@ -53,7 +59,8 @@ public sealed class GameInterface
     public static GameInterface Build(Scene scene, Vector2 screen)
     {
         var root = scene.CreateObject("Interface");
-        root.Add(new Canvas { SortingOrder = 10 });
+        // Laid out for 1280 × 720 and scaled to the window, so it is as big a part of a small window as of a large one.
+        root.Add(new Canvas { SortingOrder = 10, ReferenceSize = Reference, MinimumScale = SmallestScale });
 
         var joystick = scene.CreateObject("Joystick", root);
         var ring = scene.CreateObject("Joystick Base", joystick);
@@ -191,7 +198,7 @@ public sealed class GameInterface
     {
         var canvas = scene.CreateObject("Health Canvas", owner);
         canvas.Node.LocalPosition = new Vector3(0, 2.4f, 0);
-        canvas.Add(new Canvas { Space = CanvasSpace.World });
+        canvas.Add(new Canvas { Space = CanvasSpace.World, ReferenceSize = Reference });
         var back = scene.CreateObject("Health Back", canvas);
         back.Add(new Image { Shape = ImageShape.RoundedRectangle, CornerRadius = 6, Size = new Vector2(96, 14), Color = Ink.WithAlpha(0.7f) });
         var fillObj = scene.CreateObject("Health Fill", canvas);

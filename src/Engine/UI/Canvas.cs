@@ -35,6 +35,48 @@ public sealed class Canvas : Component
     public float PixelsPerUnit = 1f;
 
     /// <summary>
+    /// The screen size (pixels) the canvas's layout is drawn for. When set, the canvas grows and
+    /// shrinks with the screen by <see cref="ScaleFactor"/>: a screen overlay scales its node, so
+    /// every widget, offset and font under it follows; a world canvas scales its pixel offsets and
+    /// sizes. Default zero: pixels are pixels at any screen size.
+    /// </summary>
+    public Vector2 ReferenceSize;
+
+    /// <summary>The least <see cref="ScaleFactor"/> on a tiny screen, so text stays legible there. Default 0.</summary>
+    public float MinimumScale;
+
+    /// <summary>
+    /// How much the layout is scaled on the current screen: the smaller of the width and height
+    /// ratios to <see cref="ReferenceSize"/>, so the layout always fits, and at least
+    /// <see cref="MinimumScale"/>; 1 without a reference size.
+    /// </summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (!(ReferenceSize.X > 0 && ReferenceSize.Y > 0)) return 1f;
+            var screen = Scene.Input.ScreenSize;
+            float k = MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y);
+            return float.IsFinite(k) && k > 0 ? MathF.Max(k, MinimumScale) : 1f;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnActivate() => Fit();
+
+    /// <inheritdoc/>
+    protected override void OnUpdate() => Fit();
+
+    // Every frame, since the window may be resized at any time; a scale that is right already is left alone.
+    void Fit()
+    {
+        if (Space != CanvasSpace.ScreenOverlay || !(ReferenceSize.X > 0 && ReferenceSize.Y > 0)) return;
+        float k = ScaleFactor;
+        var s = Node.LocalScale;
+        if (s.X != k || s.Y != k) Node.LocalScale = new Vector3(k, k, s.Z);
+    }
+
+    /// <summary>
     /// The screen point (pixels, origin bottom-left) the canvas's local origin maps to: (0, 0) for a
     /// screen overlay; for a world canvas its node's world position seen through the main camera.
     /// False when a world canvas cannot be seen: no main camera, or its point is not in front of the camera.
@@ -62,5 +104,7 @@ public sealed class Canvas : Component
     {
         if (!float.IsFinite(PixelsPerUnit) || PixelsPerUnit <= 0)
             faults.Add(nameof(PixelsPerUnit), $"must be a finite number > 0 (it is {PixelsPerUnit}).");
+        if (!(float.IsFinite(ReferenceSize.X) && float.IsFinite(ReferenceSize.Y) && ReferenceSize.X >= 0 && ReferenceSize.Y >= 0))
+            faults.Add(nameof(ReferenceSize), $"must be zero (off) or a finite screen size in pixels (it is {ReferenceSize}).");
     }
 }

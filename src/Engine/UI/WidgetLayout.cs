@@ -35,8 +35,9 @@ public static class WidgetLayout
         var local = canvas.Node.InverseTransformPoint(node.Position);
         var ws = node.LossyScale;
         var cs = canvas.Node.LossyScale;
-        point = origin + new Vector2(local.X, local.Y) * canvas.PixelsPerUnit;
-        scale = new Vector2(cs.X != 0 ? ws.X / cs.X : 0, cs.Y != 0 ? ws.Y / cs.Y : 0);
+        float k = canvas.ScaleFactor;
+        point = origin + new Vector2(local.X, local.Y) * (canvas.PixelsPerUnit * k);
+        scale = new Vector2(cs.X != 0 ? ws.X / cs.X : 0, cs.Y != 0 ? ws.Y / cs.Y : 0) * k;
         return true;
     }
 

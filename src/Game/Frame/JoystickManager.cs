@@ -96,6 +96,10 @@ public sealed class JoystickManager : Component
     int magnitude = -1;
 
     /// <inheritdoc/>
+    /// <summary>Pixels per unit of the interface the joystick is drawn on: its parent's scale, 1 on an unscaled interface.</summary>
+    public float InterfaceScale => Node.Parent is { } parent && parent.LossyScale.X is > 0 and var k && float.IsFinite(k) ? k : 1f;
+
+    /// <inheritdoc/>
     protected override void OnStart()
     {
         joystickOut!.Object.SetActive(false);
@@ -131,12 +135,15 @@ public sealed class JoystickManager : Component
         {
             var p = input.PointerPosition;
             var offset = new Vector3(p.X, p.Y, 0) - pointA;
-            float limit = 100f * rect!.LocalScale.X;
+            // The drag is measured in the interface's units, so a joystick drawn larger on a larger
+            // window takes a longer drag for the same strength; at the interface's own size a unit is a pixel.
+            float unit = InterfaceScale;
+            float limit = 100f * rect!.LocalScale.X * unit;
             float length = offset.Length();
             if (!float.IsFinite(length)) offset = FarDrag(new Vector3(p.X, p.Y, 0), pointA, limit);
             else if (length > limit) offset = Vector3.Normalize(offset) * limit;
-            Steer(offset / 100f, dt);
-            joystickIn!.Position = pointA + dir * 100f;
+            Steer(offset / (100f * unit), dt);
+            joystickIn!.Position = pointA + dir * (100f * unit);
         }
         else if (KeysAndStick(input) is var held && held != Vector2.Zero)
         {
