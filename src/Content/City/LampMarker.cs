@@ -54,9 +54,19 @@ public sealed class LampMarker : Component
             bulbGoal = 0.2f + 0.1f * beat;
         }
         float rate = Waiting ? 12f : settleRate;
-        float g = MathX.Lerp(glow!.LocalScale.X, glowGoal, dt * rate);
-        glow.LocalScale = new Vector3(g < 0.01f && glowGoal == 0 ? 0 : g);
-        bulbSize = MathX.Lerp(bulbSize, bulbGoal, dt * rate);
-        bulb!.LocalScale = new Vector3(bulbSize);
+        // A settled lamp writes nothing: a crowd of thousands of still lamps costs no transforms.
+        float g = glow!.LocalScale.X;
+        if (g != glowGoal) glow.LocalScale = new Vector3(Settle(g, glowGoal, dt * rate));
+        if (bulbSize != bulbGoal)
+        {
+            bulbSize = Settle(bulbSize, bulbGoal, dt * rate);
+            bulb!.LocalScale = new Vector3(bulbSize);
+        }
+    }
+
+    static float Settle(float value, float goal, float t)
+    {
+        float next = MathX.Lerp(value, goal, t);
+        return MathF.Abs(next - goal) < 0.002f ? goal : next;
     }
 }
