@@ -92,8 +92,8 @@ public sealed class AutoPlayer : IInputSource
             officers.Clear();
             scene.FindAll(officers, includeInactive: false);
         }
-        // The finger rests low on the screen, as a thumb would, clear of the player in the middle.
-        var anchor = input.ScreenSize * new Vector2(0.5f, 0.16f);
+        // The finger rests low on the right, as a right thumb would, clear of the player and its crowd in the middle.
+        var anchor = input.ScreenSize * new Vector2(0.82f, 0.2f);
 
         if (player!.isDead)
         {
