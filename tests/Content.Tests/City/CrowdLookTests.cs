@@ -16,6 +16,15 @@ public class CrowdLookTests
         for (int i = 0; i < n; i++) scene.Frame(Dt);
     }
 
+    static (Scene Scene, CityGame.Parts City) City()
+    {
+        var scene = new Scene("city", 4);
+        var city = CityGame.BuildGame(scene);
+        scene.Load();
+        Frames(scene, 2);
+        return (scene, city);
+    }
+
     static void Teleport(SceneObject o, Vector3 at)
     {
         o.Node.Position = at;
@@ -26,10 +35,7 @@ public class CrowdLookTests
     [Fact]
     public void A_won_over_ring_shrinks_away_the_outline_returns_and_the_lamp_settles_then_blinks_while_its_follower_waits()
     {
-        var scene = new Scene("city", 4);
-        var city = CityGame.BuildGame(scene);
-        scene.Load();
-        Frames(scene, 2);
+        var (scene, city) = City();
         var zone = city.Zone;
         var outline = zone.mainOutline!.Object;
         Assert.True(outline.ActiveSelf, "the idle zone shows its outline");
@@ -80,10 +86,7 @@ public class CrowdLookTests
     [Fact]
     public void Damage_numbers_on_one_spot_start_above_the_health_bar_and_apart()
     {
-        var scene = new Scene("city", 4);
-        var city = CityGame.BuildGame(scene);
-        scene.Load();
-        Frames(scene, 2);
+        var (scene, city) = City();
         var texts = city.Effects.DamageTexts;
         var player = city.Player;
         for (int i = 0; i < 5; i++) texts.EnableDamageText(50, player.Node);
