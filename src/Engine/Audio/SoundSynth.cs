@@ -101,12 +101,20 @@ public static class SoundSynth
     static void Filter(Span<float> buffer, float fromHz, float toHz, float q, FilterOut output)
     {
         double ic1 = 0, ic2 = 0, k = 1 / Math.Max(0.5, q);
+        double a1 = 0, a2 = 0, a3 = 0;
+        bool glides = fromHz != toHz;
         for (int i = 0; i < buffer.Length; i++)
         {
-            double t = i / (double)Math.Max(1, buffer.Length - 1);
-            double hz = Math.Min(fromHz * Math.Pow(toHz / (double)fromHz, t), Rate * 0.45);
-            double g = Math.Tan(Math.PI * hz / Rate);
-            double a1 = 1 / (1 + g * (g + k)), a2 = g * a1, a3 = g * a2;
+            // A gliding corner is worked out every 32 samples (1.5 ms), a still one once.
+            if (i == 0 || (glides && (i & 31) == 0))
+            {
+                double t = i / (double)Math.Max(1, buffer.Length - 1);
+                double hz = Math.Min(fromHz * Math.Pow(toHz / (double)fromHz, t), Rate * 0.45);
+                double g = Math.Tan(Math.PI * hz / Rate);
+                a1 = 1 / (1 + g * (g + k));
+                a2 = g * a1;
+                a3 = g * a2;
+            }
             double v0 = buffer[i];
             double v3 = v0 - ic2;
             double band = a1 * ic1 + a2 * v3;
