@@ -41,6 +41,41 @@ public class WidgetLayoutTests
         Assert.Equal(new ScreenRect(ex, ey, ew, eh), rect);
     }
 
+    [Theory]
+    // screen, least scale -> the scale the layout is drawn at
+    [InlineData(1280, 720, 0, 1)]
+    [InlineData(2560, 1440, 0, 2)]
+    [InlineData(640, 720, 0, 0.5f)] // narrower than the layout: the width decides, so it still fits
+    [InlineData(320, 180, 0.4f, 0.4f)]
+    public void Canvases_with_a_reference_size_scale_their_layout_with_the_screen(float width, float height, float least, float k)
+    {
+        Image? corner = null;
+        TextLabel? label = null;
+        var steps = SceneSteps.Build(s =>
+        {
+            s.Input.ScreenSize = new Vector2(width, height);
+            s.CreateObject("Camera").Add<Camera>().FieldOfViewDegrees = 60;
+            var hud = s.CreateObject("Hud");
+            hud.Add(new Canvas { ReferenceSize = new Vector2(1280, 720), MinimumScale = least });
+            var plate = s.CreateObject("Plate", hud);
+            plate.Add(new ScreenAnchor { Anchor = new Vector2(1, 1), Offset = new Vector2(-100, -50) });
+            corner = plate.Add(new Image { Size = new Vector2(50, 20) });
+            var sign = s.CreateObject("Sign");
+            sign.Node.Position = new Vector3(0, 0, 10);
+            sign.Add(new Canvas { Space = CanvasSpace.World, ReferenceSize = new Vector2(1280, 720), MinimumScale = least });
+            var text = s.CreateObject("Text", sign);
+            text.Node.LocalPosition = new Vector3(0, 30, 0);
+            label = text.Add(new TextLabel { Size = new Vector2(80, 20), Text = "-50" });
+        });
+        steps.Frames(1);
+        Assert.True(corner!.TryGetScreenRect(out var plateRect));
+        AssertClose(new Vector2(width - 100 * k, height - 50 * k), plateRect.Center);
+        Assert.Equal(50 * k, plateRect.Width, 3);
+        Assert.True(label!.TryGetScreenRect(out var textRect));
+        AssertClose(new Vector2(width / 2, height / 2 + 30 * k), textRect.Center);
+        Assert.Equal(80 * k, textRect.Width, 3);
+    }
+
     [Fact]
     public void A_world_canvas_follows_its_point_through_the_camera_and_offsets_children_in_pixels()
     {
