@@ -48,6 +48,20 @@ public class JoystickTests
     }
 
     [Theory]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    public void On_an_interface_scaled_to_the_window_a_full_drag_is_full_strength_and_the_knob_stays_on_the_ring(float scale)
+    {
+        var f = GameFixture.Build((s, p) => p.Joystick.Node.Parent!.LocalScale = new Vector3(scale, scale, 1));
+        f.Steps.Press(300, 300).Frames(1).Move(300 + 50 * scale, 300).Frames(1);
+        Assert.Equal(0.5f, f.Joystick.dirMag, 4);
+        f.Steps.Move(2000, 300).Frames(30);
+        Assert.Equal(1f, f.Joystick.dirMag, 4);
+        Assert.Equal(100f * scale, Vector3.Distance(f.Joystick.pointA, f.Joystick.joystickIn!.Position), 2);
+        Assert.True(f.Body.Velocity.X > 4f, $"velocity {f.Body.Velocity}");
+    }
+
+    [Theory]
     [InlineData(3.4e38f, -3.4e38f, -3.4e38f, 3.4e38f)] // the offset itself overflows
     [InlineData(640f, 360f, 3e19f, -4e19f)] // the offset is finite, its length is not
     [InlineData(-3e38f, 0f, 3e38f, 1e38f)]
