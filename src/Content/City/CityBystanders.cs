@@ -10,6 +10,7 @@ using Megaphone.Game.Crowd;
 using Megaphone.Game.Effects;
 using Megaphone.Game.Frame;
 using Megaphone.Game.Player;
+using Megaphone.Game.Ragdoll;
 
 namespace Megaphone.Content.City;
 
@@ -99,6 +100,9 @@ public static class CityBystanders
         return zone;
     }
 
+    /// <summary>The look a dead person's body darkens toward.</summary>
+    static readonly Material CorpseLook = new("Corpse", Color.FromHex(0x26262B));
+
     static SceneObject Bystander(Scene scene, Node parent, string name, Outfit outfit, PersonAttack attack, Material crowdLook, PlayerController player, JoystickManager joystick, Detector zone)
     {
         var o = scene.CreateObject(name, parent);
@@ -149,6 +153,12 @@ public static class CityBystanders
             joystickManager = joystick, lightOfLamp = light.Node, lamp = lamp, fakeShadow = shadow,
             walkSpeed = 1.4f, runSpeed = 3.2f, convincingRate = 0.9f, itemPlace = rig.HandSocket, gunOutput = CityPlayer.Muzzle(scene, rig),
         });
+        var ragdoll = HumanoidLimbs.Add<PeopleRagdollManager>(rig, CityLayers.Limbs);
+        ragdoll.peopleController = person;
+        ragdoll.model = look.Torso;
+        ragdoll.modelMat = look.Torso!.Material;
+        ragdoll.darkMat = CorpseLook;
+        person.ragdollManager = ragdoll;
         detector.peopleController = person;
         picker.peopleController = person;
         marker.person = person;

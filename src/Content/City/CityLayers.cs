@@ -66,6 +66,9 @@ public static class CityLayers
     /// <summary>A water cannon's aiming volume and its jet's push volume: see people.</summary>
     public const int CannonSensor = 19;
 
+    /// <summary>Limbs of every figure: off while it lives, then the limp body of a person or the player. They meet the world, the walkers and each other only.</summary>
+    public const int Limbs = 20;
+
     static readonly int[] Walkers = [People, Police, Player, DeadLimbs];
 
     /// <summary>Sets the layer table of the city.</summary>
@@ -86,6 +89,7 @@ public static class CityLayers
         OnlyMeets(physics, PoliceBullets, Default, People, Player);
         OnlyMeets(physics, Grenades, Default);
         OnlyMeets(physics, CannonSensor, People);
+        OnlyMeets(physics, Limbs, Default, People, Police, Player, DeadLimbs, Limbs, Car);
     }
 
     /// <summary><paramref name="layer"/> meets <paramref name="others"/> and nothing else.</summary>

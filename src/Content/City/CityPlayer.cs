@@ -5,6 +5,7 @@ using Megaphone.Engine.Animation;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Physics;
 using Megaphone.Game.Player;
+using Megaphone.Game.Ragdoll;
 
 namespace Megaphone.Content.City;
 
@@ -40,13 +41,16 @@ public static class CityPlayer
 
         // The gunmen's detectors see the leader first and a bullet takes 100 points: with a health of
         // 1000 the leader outlasts a volley as it leads the crowd in, instead of falling at the first shot.
-        return playerObj.Add(new PlayerController
+        var ragdoll = HumanoidLimbs.Add<PlayerRagdollManager>(rig, CityLayers.Limbs);
+        var player = playerObj.Add(new PlayerController
         {
             playerAnimator = animator, joystickCanvas = ui.JoystickCanvas, resetPanel = ui.ResetPanel.Object,
             healthCanvas = healthCanvas, healthLineImage = healthFill, fakeShadow = shadow, itemPlace = rig.HandSocket,
             gunOutput = Muzzle(scene, rig),
-            maxHealth = 1000,
+            maxHealth = 1000, ragdollManager = ragdoll,
         });
+        ragdoll.playerController = player;
+        return player;
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ using Megaphone.Engine.UI;
 using Megaphone.Game.Combat;
 using Megaphone.Game.Player;
 using Megaphone.Game.Police;
+using Megaphone.Game.Ragdoll;
 
 namespace Megaphone.Content.City;
 
@@ -121,7 +122,9 @@ public static class CityPolice
             animator = o.GetComponent<Animator>(), detectorCollider = volume, playerController = player, policeDetector = detector,
             fightDistance = weapon == OfficerWeapon.Baton ? 1.5f : 8f, runSpeed = 3.8f, buildingManager = building, freePolices = building is null,
             fakeShadow = shadow, stoneTaker = prop, gunOutput = rig.HandSocket,
+            ragdollManager = HumanoidLimbs.Add<PoliceRagdollManager>(rig, CityLayers.Limbs),
         });
+        officer.ragdollManager!.policeController = officer;
         effects.Serve(officer);
         detector.policeController = officer;
         return officer;

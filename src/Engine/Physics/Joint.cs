@@ -7,7 +7,7 @@ namespace Megaphone.Engine.Physics;
 /// <summary>
 /// Joins the rigid body on this object to <see cref="ConnectedBody"/> (or to the world) at an
 /// anchor; ragdoll limbs hang together this way. Jointed bodies never collide with each other.
-/// The pose in which the joint becomes active is its rest pose: limits are measured from it.
+/// Limits are measured from <see cref="RestRotation"/>, or else from the pose in which the joint becomes active.
 /// </summary>
 /// <remarks>
 /// The joint acts while at least one of its bodies is dynamic. A ragdoll whose limbs are all
@@ -46,6 +46,13 @@ public abstract class Joint : Component
             axis = value;
         }
     }
+
+    /// <summary>
+    /// The rotation of this body in the connected body's frame at which the limits are centred, or
+    /// null to centre them on the pose in which the joint takes hold. A ragdoll that goes limp from a
+    /// stride or a swing keeps limits measured from its standing pose this way. Default: null.
+    /// </summary>
+    public Quaternion? RestRotation;
 
     /// <summary>True while the joint holds its bodies in the solver.</summary>
     public bool IsHolding => handle is not null;

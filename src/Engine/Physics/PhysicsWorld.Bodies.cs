@@ -16,7 +16,12 @@ public sealed partial class PhysicsWorld
         // A kinematic body is read from its node every step: what it hangs from need not say it moved.
         if (!rb.IsKinematic) node.WatchAbove(HolderChanges);
         rb.depth = 0;
-        for (var n = node.Parent; n is not null; n = n.Parent) rb.depth++;
+        rb.ragdoll = null;
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n != node) rb.depth++;
+            rb.ragdoll ??= n.Object.GetComponent<Ragdoll>();
+        }
         if (rb.IsCharacter)
         {
             rb.kind = BodyKind.Character;

@@ -47,6 +47,8 @@ public sealed class RigidBody : Component, INodeWatcher
     internal BodyKind kind;
     internal int slot = -1;
     internal int depth;
+    /// <summary>The ragdoll this body is a limb of, if any: limbs of one ragdoll never collide.</summary>
+    internal Ragdoll? ragdoll;
     internal SolverBody? solver;
     float mass = 1f;
     Vector3 velocity;

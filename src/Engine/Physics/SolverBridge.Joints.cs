@@ -97,8 +97,22 @@ internal sealed partial class SolverBridge
         var b1 = joint.body!.solver!.J!;
         var b2 = joint.ConnectedBody?.solver?.J ?? w.NullBody;
         var node = joint.Node;
-        var anchor = J(node.TransformPoint(joint.Anchor));
+        var anchorV = node.TransformPoint(joint.Anchor);
+        var anchor = J(anchorV);
         var axisV = node.TransformDirection(joint.Axis);
+        // Limits centred on a rest pose: the constraints are set up with the body turned to it about
+        // the anchor, then the body goes back to where it is.
+        var heldPosition = b1.Position;
+        var heldOrientation = b1.Orientation;
+        if (joint.RestRotation is { } rest && b2 != w.NullBody)
+        {
+            var now = Q(heldOrientation);
+            var restTurn = Quaternion.Normalize(Q(b2.Orientation) * rest);
+            var toRest = restTurn * Quaternion.Conjugate(now);
+            axisV = Vector3.Transform(axisV, toRest);
+            b1.Orientation = J(restTurn);
+            b1.Position = J(anchorV + Vector3.Transform(V(heldPosition) - anchorV, toRest));
+        }
         var axis = J(Vector3.Normalize(axisV));
         switch (joint)
         {
@@ -117,6 +131,8 @@ internal sealed partial class SolverBridge
                 joint.handle = new JHinge(w, b1, b2, anchor, axis, AngularLimit.FromDegree(hinge.MinAngle, hinge.MaxAngle), JointDrive.None);
                 break;
         }
+        b1.Orientation = heldOrientation;
+        b1.Position = heldPosition;
         if (b2 != w.NullBody)
         {
             joint.body.solver.Ignored.Add(b2);

@@ -169,7 +169,12 @@ internal sealed partial class SolverBridge
             if (!bridge.shapeSlots.TryGetValue(a.ShapeId, out int sa) || !bridge.shapeSlots.TryGetValue(b.ShapeId, out int sb)) return true;
             var proxies = bridge.world.colliders.proxies;
             if ((bridge.world.layerMasks[proxies[sa].Layer] & (1u << proxies[sb].Layer)) == 0) return false;
-            if (a.RigidBody?.Tag is SolverBody ba && b.RigidBody is { } jb && ba.Ignored.Contains(jb)) return false;
+            if (a.RigidBody?.Tag is SolverBody ba && b.RigidBody is { } jb)
+            {
+                if (ba.Ignored.Contains(jb)) return false;
+                // The limbs of one ragdoll never meet, jointed or not.
+                if (ba.Body.ragdoll is { } r && jb.Tag is SolverBody bb && bb.Body.ragdoll == r) return false;
+            }
             return true;
         }
     }

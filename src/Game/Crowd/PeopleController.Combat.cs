@@ -31,6 +31,9 @@ public sealed partial class PeopleController
             if (agent is not null) agent.Enabled = false;
             fakeShadow?.SetActive(false);
             if (mainCollider is not null) mainCollider.Enabled = false;
+            // A corpse takes no loose item: an item it claimed would vanish with it.
+            pickUpper?.SetActive(false);
+            ragdollManager?.ToggleRagdoll(true, attackerT);
         }
         damageTextManager?.EnableDamageText(damage, Node);
     }

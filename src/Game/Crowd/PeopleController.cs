@@ -98,6 +98,9 @@ public sealed partial class PeopleController : Component
     /// <summary>The pick-up sensor object, activated at conversion.</summary>
     public SceneObject? pickUpper;
 
+    /// <summary>Ragdoll of this person.</summary>
+    public Ragdoll.PeopleRagdollManager? ragdollManager;
+
     /// <summary>The person's animation controller.</summary>
     [Required] public Animator? animator;
 

@@ -17,6 +17,7 @@ public sealed class PickUpperPeople : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var person = peopleController!;
+        if (person.isDead) return;
         var thing = other.Object;
         if (thing.CompareTag("Item"))
         {

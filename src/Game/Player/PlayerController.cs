@@ -90,6 +90,9 @@ public sealed class PlayerController : Component
     public float maxHealth = 100f;
 
     /// <summary>The blob shadow under the player.</summary>
+    /// <summary>The player's ragdoll.</summary>
+    public Ragdoll.PlayerRagdollManager? ragdollManager;
+
     public SceneObject? fakeShadow;
 
     /// <summary>The health bar over the player.</summary>
@@ -333,6 +336,7 @@ public sealed class PlayerController : Component
             joystickCanvas!.SetActive(false);
             healthCanvas!.SetActive(false);
             if (mainCollider is not null) mainCollider.Enabled = false;
+            ragdollManager?.ToggleRagdoll(true, attackerT);
             Schedule(nameof(EnableResetPanel), 2f);
         }
         damageTextManager?.EnableDamageText(damage, Node);
@@ -369,6 +373,7 @@ public sealed class PlayerController : Component
         if (mainCollider is not null) mainCollider.Enabled = true;
         healthAmount = 1f;
         healthLineImage!.FillAmount = 1f;
+        ragdollManager?.ToggleRagdoll(false, Node);
         playerAnimator!.Rebind();
         Node.LocalPosition = Vector3.Zero;
     }

@@ -96,6 +96,9 @@ public sealed class PoliceController : Component
     /// <summary>A part of the officer that vanishes at death.</summary>
     public SceneObject? stoneTaker;
 
+    /// <summary>This officer's ragdoll.</summary>
+    public Ragdoll.PoliceRagdollManager? ragdollManager;
+
     /// <summary>Muzzle point that shots and grenades leave from.</summary>
     public Node? gunOutput;
 
@@ -262,6 +265,7 @@ public sealed class PoliceController : Component
             if (agent is not null) agent.Enabled = false;
             if (mainCollider is not null) mainCollider.Enabled = false;
             stoneTaker?.SetActive(false);
+            ragdollManager?.ToggleRagdoll(true, theAttacker, addingForce);
             if (freePolices) carControllerAI?.ReduceNumber();
             else buildingManager?.ReduceNumber();
         }
