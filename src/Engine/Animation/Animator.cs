@@ -164,6 +164,9 @@ public sealed class Animator : Component
         }
         version++;
         poseDue = true;
+        // The root goes back to its clip's place even where the clip's offset is the one last applied:
+        // something else (a ragdoll) may have moved it meanwhile.
+        lastRoot = new Vector3(float.NaN);
         if (bound && IsLive) Scene.Animation.PoseNow(this);
     }
 
