@@ -13,6 +13,7 @@ internal sealed partial class SolverBridge
     {
         var sb = owner.solver!;
         sb.Colliders++;
+        awakeDirty = true;
         if (world.colliders.proxies[s].Trigger) return;
         sb.SolidShapes++;
         if (sb.J is null) EnsureTwin(sb);
@@ -28,6 +29,7 @@ internal sealed partial class SolverBridge
         var owner = world.colliders.colliders[s].attachedBody;
         if (owner?.solver is not { } sb) return;
         sb.Colliders--;
+        awakeDirty = true;
         if (world.colliders.proxies[s].Trigger) return;
         sb.SolidShapes--;
         var shape = jshapes[s];

@@ -7,12 +7,40 @@ namespace Megaphone.Engine.Physics;
 internal sealed partial class SolverBridge
 {
 
-    public void SyncIn(float dt)
+    /// <summary>
+    /// Lists the slots of the bodies that are not parked, parents first: a crowd's limbs wait
+    /// kinematic and shapeless until their figure falls, and the step walks none of them meanwhile.
+    /// Rebuilt after anything that can wake a parked body (a twin, a collider, a setting, a move).
+    /// </summary>
+    void RefreshAwake()
     {
-        float inv = 1f / dt;
+        if (!awakeDirty) return;
+        awakeDirty = false;
+        if (awake.Length < solverCount) { awake = new int[solvers.Length]; awakeKeys = new int[solvers.Length]; }
+        int n = 0;
         for (int i = 0; i < solverCount; i++)
         {
             var sb = solvers[i];
+            var rb = sb.Body;
+            if (sb.J is null && sb.Colliders == 0 && rb.IsKinematic && !rb.hasMoveTarget && !rb.hasMoveRotation)
+            {
+                sb.Parked = true;
+                continue;
+            }
+            awake[n] = i;
+            awakeKeys[n++] = rb.depth * 1_000_000 + i;
+        }
+        Array.Sort(awakeKeys, awake, 0, n);
+        awakeCount = n;
+    }
+
+    public void SyncIn(float dt)
+    {
+        float inv = 1f / dt;
+        RefreshAwake();
+        for (int k = 0; k < awakeCount; k++)
+        {
+            var sb = solvers[awake[k]];
             var rb = sb.Body;
             if (sb.J is null && sb.Colliders == 0 && rb.IsKinematic && !rb.hasMoveTarget)
             {
@@ -100,9 +128,9 @@ internal sealed partial class SolverBridge
         if (jworld is null || dynamicSolverCount == 0) return;
         jworld.Step(dt, false);
         // A blown-up solve never reaches the scene: such a body goes back to its last pose, at rest.
-        for (int i = 0; i < solverCount; i++)
+        for (int k = 0; k < awakeCount; k++)
         {
-            var sb = solvers[i];
+            var sb = solvers[awake[k]];
             if (sb.J is not { } j) continue;
             if (MathX.IsFinite(V(j.Position)) && MathX.IsFinite(Q(j.Orientation)) && MathX.IsFinite(V(j.Velocity)) && MathX.IsFinite(V(j.AngularVelocity))) continue;
             j.Position = J(sb.Written);
@@ -114,18 +142,10 @@ internal sealed partial class SolverBridge
 
     public void WriteBack()
     {
-        if (solverCount == 0) return;
-        if (writeOrderDirty)
-        {
-            if (writeOrder.Length < solverCount) { writeOrder = new int[solvers.Length]; writeKeys = new int[solvers.Length]; }
-            for (int i = 0; i < solverCount; i++) { writeOrder[i] = i; writeKeys[i] = solvers[i].Body.depth * 1_000_000 + i; }
-            Array.Sort(writeKeys, writeOrder, 0, solverCount);
-            writeOrderDirty = false;
-        }
         // Parents first, so that a limb written after its parent keeps its own world pose.
-        for (int k = 0; k < solverCount; k++)
+        for (int k = 0; k < awakeCount; k++)
         {
-            var sb = solvers[writeOrder[k]];
+            var sb = solvers[awake[k]];
             var rb = sb.Body;
             if (rb.IsKinematic)
             {

@@ -60,9 +60,10 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
 
     readonly record struct BegunContact(ulong Key1, ulong Key2, Vector3 V1, Vector3 W1, Vector3 V2, Vector3 W2);
     Action<Arbiter>? onBeginCollide;
-    int[] writeOrder = new int[16];
-    int[] writeKeys = new int[16];
-    bool writeOrderDirty;
+    int[] awake = new int[16];
+    int[] awakeKeys = new int[16];
+    int awakeCount;
+    bool awakeDirty;
 
     static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
     static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
@@ -116,7 +117,7 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         rb.solver = sb;
         rb.slot = solverCount;
         solvers[solverCount++] = sb;
-        writeOrderDirty = true;
+        awakeDirty = true;
         EnsureTwin(sb);
     }
 
@@ -132,7 +133,7 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         }
         solvers[last] = null!;
         rb.solver = null;
-        writeOrderDirty = true;
+        awakeDirty = true;
         RemoveJointsOf(rb);
     }
 
@@ -194,12 +195,14 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         jworld!.Remove(j);
         sb.J = null;
         twinsChanged = true;
+        awakeDirty = true;
     }
 
     public void ApplySettings(RigidBody rb)
     {
         var sb = rb.solver;
         if (sb is null) return;
+        awakeDirty = true;
         jointsDirty = true;
         EnsureTwin(sb);
         if (sb.J is not null) ApplyTwinSettings(rb);
@@ -242,6 +245,7 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         j.Friction = friction;
         j.Restitution = bounce;
         twinsChanged = true;
+        awakeDirty = true;
     }
 
     public Vector3 Velocity(RigidBody rb) => rb.solver!.J is { } j ? V(j.Velocity) : rb.solver.Velocity;
@@ -283,6 +287,8 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
     public void SetSleeping(RigidBody rb, bool sleep)
     {
         var sb = rb.solver!;
+        // A move asked of a parked body wakes it through here.
+        if (!sleep && sb.Parked) awakeDirty = true;
         sb.Sleeping = sleep;
         sb.J?.SetActivationState(!sleep);
     }
