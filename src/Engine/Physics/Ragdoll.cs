@@ -45,6 +45,15 @@ public sealed class Ragdoll : Component
     RigidBody[] bodies = [];
     Collider[] colliders = [];
     Vector3[] restPlaces = [];
+    int[] build = [];
+    /// <summary>The solver kit the limbs hold while limp, taken from and given back to the physics' shelf.</summary>
+    internal LimbKit? kit;
+
+    /// <summary>Each limb's parent limb (−1 for the root): ragdolls of one shape share solver kits.</summary>
+    internal int[] Shape { get { Gather(); return build; } }
+
+    /// <summary>The index of <paramref name="body"/> among <see cref="Bodies"/>, −1 if it is none of them.</summary>
+    internal int LimbIndex(RigidBody body) => Array.IndexOf(bodies, body, 0, Bodies.Length);
     bool gathered;
 
     /// <summary>The limb that takes a push (the pelvis). Set by <see cref="Build"/>.</summary>
@@ -76,6 +85,9 @@ public sealed class Ragdoll : Component
         }
         bodies = limbs.ToArray();
         colliders = shapes.ToArray();
+        build = new int[bodies.Length];
+        for (int i = 0; i < bodies.Length; i++)
+            build[i] = bodies[i].GetComponent<Joint>()?.ConnectedBody is { } parent ? Array.IndexOf(bodies, parent) : -1;
         restPlaces = new Vector3[bodies.Length];
         for (int i = 0; i < bodies.Length; i++) restPlaces[i] = bodies[i].Node.LocalPosition;
     }

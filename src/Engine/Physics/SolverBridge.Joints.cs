@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
-using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
 namespace Megaphone.Engine.Physics;
 
@@ -114,23 +113,20 @@ internal sealed partial class SolverBridge
             b1.Position = J(anchorV + Vector3.Transform(V(heldPosition) - anchorV, toRest));
         }
         var axis = J(Vector3.Normalize(axisV));
+        var parts = JointParts(joint, b1, b2, out _);
+        ((BallSocket)parts[0]).Initialize(anchor);
         switch (joint)
         {
             case BallSocketJoint ball:
-            {
-                var socket = w.CreateConstraint<BallSocket>(b1, b2);
-                socket.Initialize(anchor);
-                var cone = w.CreateConstraint<ConeLimit>(b1, b2);
-                cone.Initialize(axis, AngularLimit.FromDegree(0, ball.SwingLimit));
-                var twist = w.CreateConstraint<TwistAngle>(b1, b2);
-                twist.Initialize(axis, axis, AngularLimit.FromDegree(ball.TwistMin, ball.TwistMax));
-                joint.handle = new Constraint[] { socket, cone, twist };
+                ((ConeLimit)parts[1]).Initialize(axis, AngularLimit.FromDegree(0, ball.SwingLimit));
+                ((TwistAngle)parts[2]).Initialize(axis, axis, AngularLimit.FromDegree(ball.TwistMin, ball.TwistMax));
                 break;
-            }
             case HingeJoint hinge:
-                joint.handle = new JHinge(w, b1, b2, anchor, axis, AngularLimit.FromDegree(hinge.MinAngle, hinge.MaxAngle), JointDrive.None);
+                ((HingeAngle)parts[1]).Initialize(axis, AngularLimit.FromDegree(hinge.MinAngle, hinge.MaxAngle));
                 break;
         }
+        foreach (var c in parts) c.IsEnabled = true;
+        joint.handle = parts;
         b1.Orientation = heldOrientation;
         b1.Position = heldPosition;
         if (b2 != w.NullBody)
@@ -143,15 +139,13 @@ internal sealed partial class SolverBridge
     void Release(Joint joint)
     {
         if (joint.handle is null || jworld is null) { joint.handle = null; return; }
-        switch (joint.handle)
+        if (joint.handle is Constraint[] parts)
         {
-            case Constraint[] parts:
-                foreach (var c in parts)
-                    jworld.Remove(c);
-                break;
-            case JHinge hinge:
-                hinge.Remove();
-                break;
+            // A kit's constraints wait switched off for the kit's next ragdoll.
+            bool kept = kitTwins.TryGetValue(parts[0].Body1, out var at) && at.Kit.Parts[at.Limb] == parts;
+            foreach (var c in parts)
+                if (kept) c.IsEnabled = false;
+                else jworld.Remove(c);
         }
         joint.handle = null;
         var sb = joint.body?.solver;

@@ -47,9 +47,13 @@ internal sealed partial class SolverBridge
     {
         ref var p = ref world.colliders.proxies[s];
         var local = world.colliders.colliders[s].ComputeShape(p.OnBodyNode ? Vector3.Zero : p.RelPos, p.OnBodyNode ? Quaternion.Identity : p.RelRot, p.Scale);
-        var shape = MakeShape(in local, out var offset, out var rotation);
-        if (offset != Vector3.Zero || rotation != Quaternion.Identity)
-            shape = new TransformedShape(shape, J(offset), JMatrix.CreateFromQuaternion(J(rotation)));
+        var shape = KitShape(sb.J!, in local);
+        if (shape is null)
+        {
+            shape = MakeShape(in local, out var offset, out var rotation);
+            if (offset != Vector3.Zero || rotation != Quaternion.Identity)
+                shape = new TransformedShape(shape, J(offset), JMatrix.CreateFromQuaternion(J(rotation)));
+        }
         EnsureShapeSlots(s);
         jshapes[s] = shape;
         shapeSlots[shape.ShapeId] = s;

@@ -148,7 +148,8 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
     void CreateTwin(SolverBody sb)
     {
         var w = Solver;
-        var j = w.CreateRigidBody();
+        var kept = KitTwin(sb);
+        var j = kept ?? w.CreateRigidBody();
         j.Tag = sb;
         // The node is where the body is now: a parked limb has followed its animation all along.
         var node = sb.Body.Node;
@@ -168,8 +169,8 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         ApplyTwinSettings(body);
         j.Velocity = J(sb.Velocity);
         j.AngularVelocity = J(sb.AngularVelocity);
-        j.BeginCollide += onBeginCollide;
-        if (sb.Sleeping) j.SetActivationState(false);
+        if (kept is null) j.BeginCollide += onBeginCollide;
+        j.SetActivationState(!sb.Sleeping);
         RebuildJointsOf(body);
     }
 
@@ -191,8 +192,11 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
                 jshapes[i] = null;
             }
         }
-        j.BeginCollide -= onBeginCollide;
-        jworld!.Remove(j);
+        if (!ReturnKitTwin(j))
+        {
+            j.BeginCollide -= onBeginCollide;
+            jworld!.Remove(j);
+        }
         sb.J = null;
         twinsChanged = true;
         awakeDirty = true;

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Megaphone.Content.City;
+using Megaphone.Engine.Animation;
+using Megaphone.Engine.Core;
+using Megaphone.Engine.Navigation;
+using Megaphone.Engine.Physics;
+using Megaphone.Game.Police;
+
+namespace Megaphone.Scale;
+
+/// <summary>
+/// N officers fall limp at once onto the city's ground among the standing guards and the walking
+/// bystanders, thrown as a blow throws them; every 1.2 s, before they would freeze, they stand
+/// up into their animated pose for a step and fall again, so the pool of limb bodies is taken
+/// and given back all the time. One unit is one physics step (a frame of 0.02 s).
+/// </summary>
+public sealed class RagdollSuite : IScaleSuite
+{
+    const float Step = 0.02f;
+    const int FallSteps = 60;
+
+    /// <inheritdoc/>
+    public string Name => "ragdolls";
+
+    /// <inheritdoc/>
+    public string Unit => "step";
+
+    /// <inheritdoc/>
+    public int[] DefaultCounts => [10, 50];
+
+    /// <summary>Two falls: the pool has grown to its size and the bodies lie about as they do all along.</summary>
+    public int DefaultWarmup => 2 * FallSteps;
+
+    /// <inheritdoc/>
+    public int DefaultRounds => 5;
+
+    /// <inheritdoc/>
+    public Action Prepare(int count)
+    {
+        var scene = new Scene("ragdolls", 1);
+        var city = CityGame.BuildGame(scene);
+        // As many standing guards again as fall, so that the fallen land among them.
+        CityCrowds.AddGuards(scene, city, Math.Max(0, 2 * count - city.Officers.Count));
+        scene.Load();
+        var officers = new List<PoliceController>();
+        scene.FindAll(officers);
+        var falling = new Ragdoll[count];
+        var rigs = new Rig[count];
+        var attackers = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            // Every other officer falls, so standing ones stay all about.
+            var officer = officers[(2 * i) % officers.Count];
+            officer.Enabled = false;
+            officer.animator!.Enabled = false;
+            officer.GetComponent<NavAgent>()!.Enabled = false;
+            officer.rb!.IsKinematic = true;
+            officer.mainCollider!.Enabled = false;
+            officer.detectorCollider!.Enabled = false;
+            falling[i] = officer.ragdollManager!.GetComponent<Ragdoll>()!;
+            rigs[i] = officer.GetComponent<Rig>()!;
+            attackers[i] = officer.Node.Position - officer.Node.Forward;
+        }
+        int step = 0;
+        return () =>
+        {
+            if (step % FallSteps == 0)
+                for (int i = 0; i < falling.Length; i++)
+                {
+                    var ragdoll = falling[i];
+                    ragdoll.SetLimp(false);
+                    rigs[i].ResetPose();
+                    ragdoll.SetLimp(true);
+                    ragdoll.Root!.AddForce(Ragdoll.AwayFrom(attackers[i], ragdoll.Node.Position) * 160f, ForceMode.Impulse);
+                }
+            step++;
+            scene.Frame(Step);
+        };
+    }
+}
