@@ -28,8 +28,11 @@ public sealed class RagdollSuite : IScaleSuite
     /// <inheritdoc/>
     public int[] DefaultCounts => [10, 50];
 
-    /// <summary>Two falls: the pool has grown to its size and the bodies lie about as they do all along.</summary>
-    public int DefaultWarmup => 2 * FallSteps;
+    /// <summary>
+    /// Fifteen falls: the kits are made at the first, but the solver's own islands and contact
+    /// tables keep growing a little for about ten more as the bodies land in new heaps.
+    /// </summary>
+    public int DefaultWarmup => 15 * FallSteps;
 
     /// <inheritdoc/>
     public int DefaultRounds => 5;

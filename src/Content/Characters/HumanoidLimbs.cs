@@ -7,27 +7,28 @@ namespace Megaphone.Content.Characters;
 
 /// <summary>
 /// The limbs a humanoid falls limp with: pelvis, chest, head, upper and lower arms and legs, about
-/// 72 kg in all, with joints that bend the way a body bends (elbows forward, knees back, no head
+/// 70 kg in all (the arms a little heavy and the chest a little light, so that a torso falling on
+/// an arm does not press it into the ground), with joints that bend the way a body bends (elbows forward, knees back, no head
 /// turned round). Hands and feet ride on their forearms and shins.
 /// </summary>
 public static class HumanoidLimbs
 {
     /// <summary>The elbow's range about the bone's X axis (degrees): the forearm folds forward only.</summary>
-    public const float ElbowMin = -140, ElbowMax = 0;
+    public const float ElbowMin = 0, ElbowMax = 140;
 
     /// <summary>The knee's range about the bone's X axis (degrees): the shin folds back only.</summary>
-    public const float KneeMin = 0, KneeMax = 135;
+    public const float KneeMin = -135, KneeMax = 0;
 
     /// <summary>The limbs, parents first.</summary>
     public static readonly LimbSpec[] Limbs =
     [
-        new(Pelvis, -1, 12f, 0.12f, LimbJoint.None, 0, 0),
-        new(Chest, Pelvis, 20f, 0f, LimbJoint.Ball, 30, 25),
+        new(Pelvis, -1, 11f, 0.12f, LimbJoint.None, 0, 0),
+        new(Chest, Pelvis, 15f, 0f, LimbJoint.Ball, 30, 25),
         new(Head, Chest, 5f, 0f, LimbJoint.Ball, 40, 45),
-        new(UpperArmL, Chest, 2.5f, 0f, LimbJoint.Ball, 85, 60),
-        new(LowerArmL, UpperArmL, 2f, 0.07f, LimbJoint.Hinge, ElbowMin, ElbowMax),
-        new(UpperArmR, Chest, 2.5f, 0f, LimbJoint.Ball, 85, 60),
-        new(LowerArmR, UpperArmR, 2f, 0.07f, LimbJoint.Hinge, ElbowMin, ElbowMax),
+        new(UpperArmL, Chest, 3.5f, 0f, LimbJoint.Ball, 85, 60),
+        new(LowerArmL, UpperArmL, 3f, 0.07f, LimbJoint.Hinge, ElbowMin, ElbowMax),
+        new(UpperArmR, Chest, 3.5f, 0f, LimbJoint.Ball, 85, 60),
+        new(LowerArmR, UpperArmR, 3f, 0.07f, LimbJoint.Hinge, ElbowMin, ElbowMax),
         new(UpperLegL, Pelvis, 8f, 0f, LimbJoint.Ball, 70, 25),
         new(LowerLegL, UpperLegL, 5f, 0f, LimbJoint.Hinge, KneeMin, KneeMax),
         new(UpperLegR, Pelvis, 8f, 0f, LimbJoint.Ball, 70, 25),

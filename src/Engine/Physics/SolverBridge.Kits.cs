@@ -95,9 +95,10 @@ internal sealed partial class SolverBridge
         if (local.Kind != ShapeKind.Capsule || !kitTwins.TryGetValue(j, out var at)) return null;
         var axis = local.B - local.A;
         float len = axis.Length();
-        if (len <= 1e-6f) return null;
         var offset = (local.A + local.B) * 0.5f;
-        var turn = JMatrix.CreateFromQuaternion(J(FromTo(Vector3.UnitY, axis / len)));
+        // A capsule no longer than it is wide is a ball: a kit's capsule keeps a hair of length for it.
+        var turn = JMatrix.CreateFromQuaternion(J(len > 1e-6f ? FromTo(Vector3.UnitY, axis / len) : Quaternion.Identity));
+        len = MathF.Max(len, 1e-3f);
         var shape = at.Kit.Shapes[at.Limb];
         if (shape is null) at.Kit.Shapes[at.Limb] = shape = new TransformedShape(new CapsuleShape(local.Radius, len), J(offset), turn);
         else

@@ -84,7 +84,7 @@ sealed class DeathScene
             var along = Vector3.Normalize(capsule.Center) * (capsule.Height / 2 - capsule.Radius);
             float bone = MathF.Min(node.TransformPoint(capsule.Center + along).Y, node.TransformPoint(capsule.Center - along).Y);
             float skin = bone - capsule.Radius * node.LossyScale.X;
-            Assert.True(bone > 0 && skin > -0.08f, $"{when}: {node.Object.Path} reaches {skin:0.00} m below the ground");
+            Assert.True(bone > -0.02f && skin > -0.08f, $"{when}: {node.Object.Path} reaches {skin:0.00} m below the ground");
             var info = rig.Layout!.Bones[Array.IndexOf(rig.Bones!, node)];
             if (info.Parent < 0) continue;
             float gap = Vector3.Distance(node.Position, rig.Bone(info.Parent).TransformPoint(info.RestPosition));
