@@ -3,6 +3,7 @@ using System.Globalization;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Hosting;
+using Megaphone.Engine.Physics;
 using Megaphone.Game.Crowd;
 using Megaphone.Game.Police;
 using Megaphone.Game.Vehicles;
@@ -10,7 +11,7 @@ using Megaphone.Game.Vehicles;
 namespace Megaphone.App;
 
 /// <summary>What a soak run saw.</summary>
-internal readonly record struct SoakSummary(double SceneSeconds, long Frames, int ObjectsAlive, int Objects, int Exceptions, int NonFinite, long MemoryStart, long MemoryEnd, string? FirstError)
+internal readonly record struct SoakSummary(double SceneSeconds, long Frames, int ObjectsAlive, int Objects, int Exceptions, int NonFinite, long MemoryStart, long MemoryEnd, string? FirstError, int MostFallen = 0)
 {
     /// <summary>What lives in the scene at the end: the police vehicles and the characters.</summary>
     public SoakCensus Census { get; init; }
@@ -27,7 +28,7 @@ internal readonly record struct SoakSummary(double SceneSeconds, long Frames, in
     /// <inheritdoc/>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"soak: {SceneSeconds:0} s scene time in {Frames} frames; objects alive {ObjectsAlive} of {Objects}; exceptions {Exceptions}; non-finite positions {NonFinite}; managed memory {MemoryStart / 1048576.0:0.0} MB at start, {MemoryEnd / 1048576.0:0.0} MB at end")
-        + $"; {Census}; ms a frame over the minute before " + string.Join(", ", MarkTexts())
+        + $"; {Census}; fallen bodies still in the scene at most {MostFallen}; ms a frame over the minute before " + string.Join(", ", MarkTexts())
         + (FirstError is null ? "" : $"; first error: {FirstError}");
 
     IEnumerable<string> MarkTexts()
@@ -89,6 +90,9 @@ internal static class Soak
         int exceptions = 0, nonFinite = 0;
         string? first = null;
         long checkEvery = Math.Max(1, (long)(60 / dt));
+        long countEvery = Math.Max(1, (long)(1 / dt));
+        int mostFallen = 0;
+        var ragdolls = new List<Ragdoll>();
         var atMarks = new double[Marks.Length];
         var censusAt = new SoakCensus[Marks.Length];
         Array.Fill(atMarks, double.NaN);
@@ -123,6 +127,7 @@ internal static class Soak
                 first ??= $"{e.GetType().Name} in frame {scene.Time.FrameCount}: {e.Message.ReplaceLineEndings(" ")}";
             }
             if ((i + 1) % checkEvery == 0) nonFinite = Math.Max(nonFinite, CountNonFinite(scene));
+            if ((i + 1) % countEvery == 0) mostFallen = Math.Max(mostFallen, CountFallen(scene, ragdolls));
         }
         nonFinite = Math.Max(nonFinite, CountNonFinite(scene));
         int alive = 0, all = 0;
@@ -137,7 +142,18 @@ internal static class Soak
         var census = SoakCensus.Of(scene);
         if (mark < Marks.Length && !double.IsNaN(atMarks[mark])) censusAt[mark] = census;
         long memoryEnd = GC.GetTotalMemory(forceFullCollection: true);
-        return new SoakSummary(scene.Time.Now, frames, alive, all, exceptions, nonFinite, memoryStart, memoryEnd, first) { Census = census, MillisecondsAtMarks = atMarks, CensusAtMarks = censusAt };
+        return new SoakSummary(scene.Time.Now, frames, alive, all, exceptions, nonFinite, memoryStart, memoryEnd, first, mostFallen) { Census = census, MillisecondsAtMarks = atMarks, CensusAtMarks = censusAt };
+    }
+
+    /// <summary>Bodies that fell and are still in the scene (limp, frozen or sinking): corpses that did not go away would pile up here.</summary>
+    static int CountFallen(Scene scene, List<Ragdoll> ragdolls)
+    {
+        ragdolls.Clear();
+        scene.FindAll(ragdolls, includeInactive: false);
+        int n = 0;
+        foreach (var r in ragdolls)
+            if (r.HasFallen) n++;
+        return n;
     }
 
     static int CountNonFinite(Scene scene)

@@ -45,7 +45,7 @@ public static class CityLayers
     /// <summary>The drivable car.</summary>
     public const int Car = 12;
 
-    /// <summary>Limbs of a dead officer.</summary>
+    /// <summary>Limbs of a dead officer: they meet the world and fallen limbs only.</summary>
     public const int DeadLimbs = 13;
 
     /// <summary>Stones, fire bottles and shoes in flight: they meet the ground and the buildings only, and fly through the crowd and the police.</summary>
@@ -66,7 +66,7 @@ public static class CityLayers
     /// <summary>A water cannon's aiming volume and its jet's push volume: see people.</summary>
     public const int CannonSensor = 19;
 
-    /// <summary>Limbs of every figure: off while it lives, then the limp body of a person or the player. They meet the world, the walkers and each other only.</summary>
+    /// <summary>Limbs of every figure: off while it lives, then the limp body of a person or the player. They meet the world and fallen limbs only.</summary>
     public const int Limbs = 20;
 
     static readonly int[] Walkers = [People, Police, Player, DeadLimbs];
@@ -89,7 +89,10 @@ public static class CityLayers
         OnlyMeets(physics, PoliceBullets, Default, People, Player);
         OnlyMeets(physics, Grenades, Default);
         OnlyMeets(physics, CannonSensor, People);
-        OnlyMeets(physics, Limbs, Default, People, Police, Player, DeadLimbs, Limbs, Car);
+        // Fallen bodies lie on the world and on each other; the living step over them rather than
+        // kicking limbs into the air as they crowd past.
+        OnlyMeets(physics, Limbs, Default, Limbs, DeadLimbs);
+        OnlyMeets(physics, DeadLimbs, Default, Limbs, DeadLimbs);
     }
 
     /// <summary><paramref name="layer"/> meets <paramref name="others"/> and nothing else.</summary>

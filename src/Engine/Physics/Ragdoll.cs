@@ -62,6 +62,9 @@ public sealed class Ragdoll : Component
     /// <summary>True while the limbs are in the solver's hands.</summary>
     public bool IsLimp { get; private set; }
 
+    /// <summary>True from the moment the body goes limp until it is animated again: limp, or frozen where it fell.</summary>
+    public bool HasFallen { get; private set; }
+
     /// <summary>Every limb body below this object (depth first), gathered the first time they are asked for: the root limb and every jointed one, never a prop held in a hand.</summary>
     public ReadOnlySpan<RigidBody> Bodies { get { Gather(); return bodies; } }
 
@@ -107,6 +110,7 @@ public sealed class Ragdoll : Component
         }
         foreach (var c in Colliders) c.Enabled = limp;
         IsLimp = limp;
+        HasFallen = limp;
     }
 
     /// <summary>The limbs stop where they lie: kinematic, colliders off, their pose kept; they move with their parents from now on.</summary>
