@@ -19,6 +19,8 @@ public abstract class Joint : Component
     internal RigidBody? body;
     internal object? handle;
     internal bool inWorld;
+    /// <summary>The connected body the joint was listed with when it joined the world.</summary>
+    internal RigidBody? heldBy;
     Vector3 anchor;
     Vector3 axis = Vector3.UnitX;
 

@@ -49,6 +49,8 @@ public sealed class RigidBody : Component, INodeWatcher
     internal int depth;
     /// <summary>The ragdoll this body is a limb of, if any: limbs of one ragdoll never collide.</summary>
     internal Ragdoll? ragdoll;
+    /// <summary>The live joints this body is one side of (as the joint's own body or its connected one).</summary>
+    internal List<Joint>? joints;
     internal SolverBody? solver;
     float mass = 1f;
     Vector3 velocity;

@@ -17,6 +17,9 @@ internal sealed partial class SolverBridge
         joint.body = own;
         joint.inWorld = true;
         joints.Add(joint);
+        joint.heldBy = joint.ConnectedBody;
+        (own.joints ??= new List<Joint>(1)).Add(joint);
+        if (joint.heldBy is { } other) (other.joints ??= new List<Joint>(1)).Add(joint);
         jointsDirty = true;
     }
 
@@ -26,6 +29,8 @@ internal sealed partial class SolverBridge
         Release(joint);
         joint.inWorld = false;
         joints.Remove(joint);
+        joint.body?.joints?.Remove(joint);
+        joint.heldBy?.joints?.Remove(joint);
         jointsDirty = true;
     }
 
@@ -33,7 +38,8 @@ internal sealed partial class SolverBridge
     int JointCount(RigidBody rb)
     {
         int n = 0;
-        foreach (var j in joints)
+        if (rb.joints is not { } mine) return 0;
+        foreach (var j in mine)
         {
             RigidBody? other = j.body == rb ? j.ConnectedBody : j.ConnectedBody == rb ? j.body : null;
             if (other is null) continue;
@@ -50,7 +56,8 @@ internal sealed partial class SolverBridge
 
     void DropJointsOf(RigidBody rb)
     {
-        foreach (var j in joints)
+        if (rb.joints is { } mine)
+            foreach (var j in mine)
             if (j.body == rb || j.ConnectedBody == rb) Release(j);
         jointsDirty = true;
     }

@@ -20,7 +20,7 @@ internal sealed partial class SolverBridge
         else
         {
             AddShapeToTwin(s, sb);
-            ApplyTwinSettings(owner);
+            ApplyTwinSettings(owner, s);
         }
     }
 

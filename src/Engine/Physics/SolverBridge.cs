@@ -161,7 +161,8 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         var body = sb.Body;
         // The shape slots follow the colliders' slots, which may have outgrown them.
         if (world.colliders.Count > 0) EnsureShapeSlots(world.colliders.Count - 1);
-        for (int i = 0; i < world.colliders.Count; i++)
+        // A limb going limp has its colliders switched on after its body: nothing to look for yet.
+        for (int i = 0; sb.SolidShapes > 0 && i < world.colliders.Count; i++)
         {
             ref var p = ref world.colliders.proxies[i];
             if (p.Kind == BodyKind.Solver && p.Body == body.slot && !p.Trigger && jshapes[i] is null) AddShapeToTwin(i, sb);
@@ -183,7 +184,7 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         sb.Rotation = Q(j.Orientation);
         DropJointsOf(sb.Body);
         if (world.colliders.Count > 0) EnsureShapeSlots(world.colliders.Count - 1);
-        for (int i = 0; i < world.colliders.Count; i++)
+        for (int i = 0; sb.SolidShapes > 0 && i < world.colliders.Count; i++)
         {
             var shape = jshapes[i];
             if (shape is not null && world.colliders.proxies[i].Kind == BodyKind.Solver && world.colliders.proxies[i].Body == sb.Body.slot)
@@ -212,7 +213,9 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         if (sb.J is not null) ApplyTwinSettings(rb);
     }
 
-    void ApplyTwinSettings(RigidBody rb)
+    /// <param name="rb">The body.</param>
+    /// <param name="only">The slot of the body's one solid collider when the caller knows it, which spares a search of every collider for its friction.</param>
+    void ApplyTwinSettings(RigidBody rb, int only = -1)
     {
         var sb = rb.solver!;
         var j = sb.J!;
@@ -239,7 +242,12 @@ internal sealed partial class SolverBridge(PhysicsWorld world)
         if ((locks & RotationLock.Z) != 0) allowed &= ~MotionAxes.AngularZ;
         if (j.AllowedMotion != allowed) j.AllowedMotion = allowed;
         float friction = 0.6f, bounce = 0f;
-        for (int i = 0; i < world.colliders.Count; i++)
+        if (only >= 0 && sb.SolidShapes == 1)
+        {
+            friction = world.colliders.proxies[only].Friction;
+            bounce = world.colliders.proxies[only].Bounce;
+        }
+        else for (int i = 0; sb.SolidShapes > 0 && i < world.colliders.Count; i++)
             if (world.colliders.proxies[i].Kind == BodyKind.Solver && world.colliders.proxies[i].Body == rb.slot && !world.colliders.proxies[i].Trigger)
             {
                 friction = world.colliders.proxies[i].Friction;
