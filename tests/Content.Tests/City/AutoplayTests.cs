@@ -35,9 +35,10 @@ public class AutoplayTests
 
         // The game goes on: the police keep coming and the bot leads its crowd against them.
         for (int i = 0; i < 60 * 120; i++) scene.Frame(1f / 60f);
+        // The felled sink away and are deactivated, so the dead are counted among the inactive too.
         var officers = new List<Megaphone.Game.Police.PoliceController>();
-        scene.FindAll(officers, includeInactive: false);
-        var arrived = officers.FindAll(o => o.freePolices);
+        scene.FindAll(officers, includeInactive: true);
+        var arrived = officers.FindAll(o => o.freePolices && (o.Object.ActiveInHierarchy || o.isDead));
         Assert.True(arrived.Count >= 12, $"{arrived.Count} officers came by vehicle in 120 s");
         int felled = arrived.Count(o => o.isDead);
         Assert.True(felled >= 3, $"the crowd felled {felled} of {arrived.Count} officers that came by vehicle");
