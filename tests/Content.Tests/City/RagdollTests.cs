@@ -205,4 +205,20 @@ public class RagdollTests
         float headAbovePelvis = rig.Bone(HumanoidRig.Head).Position.Y - rig.Bone(HumanoidRig.Pelvis).Position.Y;
         Assert.True(headAbovePelvis > 0.5f, $"the head is {headAbovePelvis:0.00} m above the pelvis after the restart");
     }
+
+    [Fact]
+    public void A_restart_before_the_dead_player_froze_leaves_a_living_player_animated()
+    {
+        var city = new DeathScene();
+        var player = city.City.Player;
+        var ragdoll = player.ragdollManager!;
+        player.ReduceHealth(1_000_000, city.AttackerWestOf(player.Node));
+        city.Seconds(0.5f);
+        city.City.Game.ResetTheGame();
+        // The freeze that the death scheduled for 1.5 s would have stopped the living player's animation.
+        city.Seconds(2f);
+        Assert.False(player.isDead);
+        Assert.True(ragdoll.animator!.Enabled);
+        Assert.All(ragdoll.ragColliders, c => Assert.False(c.Enabled));
+    }
 }
