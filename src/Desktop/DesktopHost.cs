@@ -111,6 +111,13 @@ public static class DesktopHost
         if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // A busy X server now and then turns a new connection away (measured under Xvfb: about
+        // one in fifty); the display is there, so a second knock after a short wait gets in.
+        for (int attempt = 1; !Raylib.IsWindowReady() && X11Display.InUse && attempt <= 3; attempt++)
+        {
+            Thread.Sleep(100 * attempt);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("megaphone: cannot open the window: the display refused it (see the messages above).");
