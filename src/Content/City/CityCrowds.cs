@@ -94,9 +94,20 @@ public static class CityCrowds
             Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
         }
         // The player and its camera watch from across the street.
-        var shift = plan.Door + plan.Front * 15f - CityLayout.PlayerStart;
-        scene.Find("Player Start")!.Node.Position += shift;
+        Watch(scene, city, plan.Door + plan.Front * 15f);
+    }
+
+    /// <summary>
+    /// Moves the camera to watch a staged scene from <paramref name="spot"/> and the player there
+    /// too, or <paramref name="playerAhead"/> farther on; the first-time hint goes, since nobody
+    /// needs to walk here and it would cover the scene.
+    /// </summary>
+    internal static void Watch(Scene scene, CityGame.Parts city, Vector3 spot, Vector3 playerAhead = default)
+    {
+        var shift = spot - CityLayout.PlayerStart;
+        scene.Find("Player Start")!.Node.Position += shift + playerAhead;
         city.City.Camera.Node.Position += shift;
+        city.Interface.Hint.SetActive(false);
     }
 
     /// <summary>
@@ -125,9 +136,7 @@ public static class CityCrowds
             Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
         }
         // The player stands out of the officers' sight; the camera looks at the door from across the street.
-        var shift = plan.Door + plan.Front * 13f - CityLayout.PlayerStart;
-        scene.Find("Player Start")!.Node.Position += shift + plan.Front * 12f;
-        city.City.Camera.Node.Position += shift;
+        Watch(scene, city, plan.Door + plan.Front * 13f, plan.Front * 12f);
     }
 
     /// <summary>One frame with a finger held down and dragged round a slow circle.</summary>

@@ -83,9 +83,7 @@ public static class CityThrows
             var at = plan.Door + plan.Front * (11f + (i % 2) * 1.2f) + side * ((i / 2 - 1.5f) * 1.8f);
             CityCrowds.Convert(scene.Instantiate(city.Templates[i % 2 == 0 ? 1 : 3], at, MathX.LookRotation(-plan.Front, Vector3.UnitY), root.Node));
         }
-        var shift = plan.Door + plan.Front * 14f - CityLayout.PlayerStart;
-        scene.Find("Player Start")!.Node.Position += shift;
-        city.City.Camera.Node.Position += shift;
+        CityCrowds.Watch(scene, city, plan.Door + plan.Front * 14f);
     }
 
     /// <summary>Gives the stones and shoe of <paramref name="person"/> the spark pool.</summary>
