@@ -10,6 +10,7 @@ public static class SceneCatalog
         ["sandbox"] = Scenes.SandboxScene.Build,
         ["city"] = City.CityGame.Build,
         ["city-crowd"] = City.CityCrowds.BuildCrowd,
+        ["city-horde"] = City.CityCrowds.BuildHorde,
         ["city-fight"] = City.CityCrowds.BuildFight,
         ["city-throws"] = City.CityThrows.BuildStage,
         ["city-gunfight"] = City.CityCrowds.BuildGunfight,

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Hosting;
+using Megaphone.Engine.Rendering;
 using Raylib_cs;
 
 namespace Megaphone.Desktop;
@@ -154,6 +155,7 @@ public static class DesktopHost
                 stats.SimulationAllocatedBytes = GC.GetAllocatedBytesForCurrentThread();
             }, "Megaphone simulation");
             int front = -1;
+            long frameStart = Stopwatch.GetTimestamp();
 
             while (!Raylib.WindowShouldClose())
             {
@@ -185,6 +187,9 @@ public static class DesktopHost
                 front = back;
                 frames++;
                 audio.Play(scene.Audio);
+                long frameEnd = Stopwatch.GetTimestamp();
+                if (frames > 1) RecordCost(scene, stats, Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds);
+                frameStart = frameEnd;
                 options.AfterFrame?.Invoke(scene);
                 if (scene.EndRequested == SceneEnd.Quit || (scene.EndRequested == SceneEnd.Restart && options.Restart is null)) break;
                 if (scene.EndRequested == SceneEnd.Restart)
@@ -227,6 +232,22 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// Adds the frame just met to the scene's drawing cost: the simulation and gather of the frame
+    /// just simulated beside the submit and fill of the one drawn meanwhile, as they overlapped.
+    /// </summary>
+    static void RecordCost(Scene scene, DesktopStats stats, double frameMilliseconds) => scene.Drawing.Add(new DrawnFrame
+    {
+        Simulation = stats.SimulationMilliseconds,
+        Gather = stats.GatherMilliseconds,
+        Submit = stats.SubmitMilliseconds,
+        Fill = stats.PresentMilliseconds,
+        Frame = frameMilliseconds,
+        Triangles = stats.Triangles,
+        DrawCalls = stats.DrawCalls,
+        Instances = stats.Instances,
+    });
 
     /// <summary>The screenshot's file, made now; null (with the error line written) when it cannot be, or when none is asked for.</summary>
     /// <summary>F11 or Alt+Enter switches between the window and the whole screen; nothing of it is kept between runs.</summary>

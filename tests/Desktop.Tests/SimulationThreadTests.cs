@@ -53,6 +53,11 @@ public class SimulationThreadTests
         Assert.Equal(frames, windowed.Time.FrameCount);
         Assert.Equal(frames, after);
         Assert.True(inOrder, "after-frame calls skipped or repeated a frame");
+        // What the window measured of its own drawing is no part of the scene's state: the window
+        // has filled it, and the state beside it is the headless run's.
+        Assert.Equal(Math.Min(frames - 1, DrawingCost.Span), windowed.Drawing.Frames);
+        Assert.True(windowed.Drawing.Triangles > 0 && windowed.Drawing.DrawCalls > 0, "the window measured what it drew");
+        windowed.Drawing.Clear();
         Assert.Equal(Encoding.UTF8.GetString(SceneReport.ToUtf8(headless)), Encoding.UTF8.GetString(SceneReport.ToUtf8(windowed)));
     }
 

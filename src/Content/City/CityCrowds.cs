@@ -77,6 +77,52 @@ public static class CityCrowds
         AddFollowers(scene, city, 300);
     }
 
+    /// <summary>Followers round the leader in <see cref="BuildHorde"/>: about an hour of freed buildings.</summary>
+    public const int HordeFollowers = 2000;
+
+    /// <summary>Bystanders on their paths in <see cref="BuildHorde"/>.</summary>
+    public const int HordeBystanders = 200;
+
+    /// <summary>
+    /// The late game's worst case for the window: 2 000 followers gathered round the leader and a
+    /// few bystanders, the leader walked round a slow loop by the scene's own finger.
+    /// </summary>
+    public static void BuildHorde(Scene scene)
+    {
+        var city = CityGame.BuildGame(scene, bystanders: HordeBystanders);
+        AddFollowers(scene, city, HordeFollowers);
+        scene.Input.AddSource(new LoopingDrag());
+    }
+
+    /// <summary>
+    /// A finger held down at the middle of the screen and dragged round a slow circle, so the
+    /// joystick walks the leader round a loop; its angle follows the scene's clock, so the loop is
+    /// the same at any frame rate.
+    /// </summary>
+    public sealed class LoopingDrag : IInputSource
+    {
+        /// <summary>Radians a second the drag turns.</summary>
+        public const float TurnRate = 0.5f;
+
+        /// <summary>How far from the middle the finger is held (pixels): a stroll, so the loop stays small and the crowd round it.</summary>
+        public const float Reach = 45f;
+
+        bool down;
+
+        /// <inheritdoc/>
+        public void Feed(Input input, Time time)
+        {
+            var center = input.ScreenSize * 0.5f;
+            if (!down)
+            {
+                input.Enqueue(InputEvent.PointerDown(center));
+                down = true;
+            }
+            float angle = (float)(time.Now * TurnRate);
+            input.Enqueue(InputEvent.PointerMove(center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Reach));
+        }
+    }
+
     /// <summary>A fight of 300 in view: 100 officers and 200 of the crowd before one door, the player watching.</summary>
     public static void BuildFight(Scene scene)
     {

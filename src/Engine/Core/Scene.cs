@@ -95,6 +95,9 @@ public sealed partial class Scene
     /// <summary>The engine's developer views and the keys that switch them.</summary>
     public DebugViews DebugViews { get; }
 
+    /// <summary>What drawing the scene cost the window that shows it, part by part (empty without one).</summary>
+    public DrawingCost Drawing { get; } = new();
+
     /// <summary>The camera the scene is seen through (the first enabled camera that asks to be main).</summary>
     public Camera? MainCamera { get; internal set; }
 

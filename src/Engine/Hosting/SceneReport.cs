@@ -60,6 +60,7 @@ public static class SceneReport
         WriteNumber(writer, time.Now);
         writer.WritePropertyName("fps");
         WriteNumber(writer, time.MeasuredFps);
+        if (scene.Drawing.Frames > 0) WriteDrawing(writer, scene.Drawing);
         writer.WriteStartArray("objects");
         var sameClass = new Dictionary<string, int>(StringComparer.Ordinal);
         var items = new List<object?>();
@@ -67,6 +68,28 @@ public static class SceneReport
         writer.WriteEndArray();
         writer.WriteEndObject();
         writer.Flush();
+    }
+
+    /// <summary>The window's cost a frame, part by part, over its last frames: where a slow frame goes.</summary>
+    static void WriteDrawing(Utf8JsonWriter w, DrawingCost cost)
+    {
+        w.WriteStartObject("drawing");
+        w.WriteNumber("frames", cost.Frames);
+        Part(w, "frameMs", cost.FrameMilliseconds);
+        Part(w, "simulationMs", cost.SimulationMilliseconds);
+        Part(w, "gatherMs", cost.GatherMilliseconds);
+        Part(w, "submitMs", cost.SubmitMilliseconds);
+        Part(w, "fillMs", cost.FillMilliseconds);
+        Part(w, "triangles", Math.Round(cost.Triangles));
+        Part(w, "drawCalls", Math.Round(cost.DrawCalls));
+        Part(w, "instances", Math.Round(cost.Instances));
+        w.WriteEndObject();
+
+        static void Part(Utf8JsonWriter w, string name, double value)
+        {
+            w.WritePropertyName(name);
+            WriteNumber(w, Math.Round(value, 3));
+        }
     }
 
     static void WriteObject(Utf8JsonWriter w, SceneObject obj, Dictionary<string, int> sameClass, List<object?> items)
