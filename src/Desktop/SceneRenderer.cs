@@ -67,18 +67,24 @@ public sealed class DesktopStats
 /// Instancing is done by hand, on the CPU. Mesa's software rasteriser runs every GL instance
 /// through its vertex pipeline as a pass of its own, which for a mesh of a few triangles (a
 /// shadow square, a small prop) costs more than its triangles; and its vertex stage runs on the
-/// thread that draws, the one thread a frame cannot spare. So the gather, on the simulation
-/// thread, writes every instance's vertices already in world space (position, normal, colour,
-/// emission) and lists those of its triangles that face the eye; one plain indexed draw then
-/// covers thousands of instances with a vertex shader that only projects, and the triangles
-/// GL would cull never reach it.
+/// thread that draws, the one thread a frame cannot spare. So the gather writes every instance's
+/// vertices already in world space (position, normal, colour, emission) and lists those of its
+/// triangles that face the eye; one plain indexed draw then covers thousands of instances with a
+/// vertex shader that only projects, and the triangles GL would cull never reach it.
+/// </para>
+/// <para>
+/// A crowd of thousands is tens of thousands of renderers, too many for one thread: the gather
+/// shares them with a few helper threads (<see cref="GatherWorkers"/>) while the simulation thread
+/// waits. Each figure's world poses are worked out by one thread only, and what may share a
+/// moving node with something else (a car and its riders, the player's ring) on the simulation
+/// thread before the helpers start; then the vertices are written in pieces by all of them.
 /// </para>
 /// <para>
 /// Far primitives switch to coarser meshes: the software vertex stage (about 6 M triangles/s) is
 /// what limits a crowd, not the pixels.
 /// </para>
 /// </remarks>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
 {
     const int GlFloat = 0x1406;
     const int GlUnsignedByte = 0x1401;
@@ -112,17 +118,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static readonly int VertexSize = sizeof(Vertex);
 
+    /// <summary>Where one instance is drawn and in what colours, as the gather's first pass finds it.</summary>
+    struct Placed
+    {
+        public Matrix4x4 World;
+        /// <summary>1 ÷ scale², per axis: see <see cref="WriteInstance"/>.</summary>
+        public Vector3 NormalScale;
+        public uint Color, Emission;
+    }
+
     /// <summary>
-    /// The instances of one mesh in one slot: their vertices, the triangles of theirs that face the
-    /// camera, and the GL buffers they are sent through. Instances go to the GPU in draws of
-    /// <see cref="CopiesPerDraw"/>; a draw's indices count from its first instance's first vertex.
+    /// The instances of one mesh in one slot: where each is placed, their vertices, the triangles
+    /// of theirs that face the camera, and the GL buffers they are sent through. Instances go to
+    /// the GPU in draws of <see cref="CopiesPerDraw"/>; a draw's indices count from its first
+    /// instance's first vertex.
     /// </summary>
-    sealed class Batch(EngineMesh mesh)
+    sealed class Batch(EngineMesh mesh, bool shadows = false)
     {
         public readonly EngineMesh Mesh = mesh;
+        /// <summary>Blob shadows: their vertices carry the square's own coordinates where the normal would be.</summary>
+        public readonly bool Shadows = shadows;
         public readonly int CopiesPerDraw = CopiesPerDrawOf(mesh);
         /// <summary>Every triangle's corners share one normal: lit per vertex, it looks exactly as lit per pixel.</summary>
         public readonly bool FlatFaces = HasFlatFaces(mesh);
+        public Placed[] Placed = new Placed[64];
         public Vertex[] Vertices = new Vertex[Math.Max(mesh.Positions.Length, 1) * 64];
         public ushort[] Indices = new ushort[Math.Max(mesh.Indices.Length, 3) * 64];
         /// <summary>Where each draw's indices end, draw by draw.</summary>
@@ -141,23 +160,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Listed = false;
         }
 
-        /// <summary>Room for one more instance's vertices, and its first vertex's number within its draw.</summary>
-        public Span<Vertex> Next(out int firstVertex)
+        public void Add(in Placed placed)
         {
-            int n = Mesh.Positions.Length;
-            if ((Count + 1) * n > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, (Count + 1) * n));
-            if (Indices.Length - IndexCount < Mesh.Indices.Length) Array.Resize(ref Indices, Math.Max(Indices.Length * 2, IndexCount + Mesh.Indices.Length));
-            firstVertex = Count % CopiesPerDraw * n;
-            return Vertices.AsSpan(Count++ * n, n);
+            if (Count == Placed.Length) Array.Resize(ref Placed, Count * 2);
+            Placed[Count++] = placed;
         }
 
-        /// <summary>Closes the draw the last instance belongs to.</summary>
-        public void EndInstance()
+        /// <summary>Makes room for every placed instance's vertices and, before the facing ones are picked, all of its triangles.</summary>
+        public void Reserve()
         {
-            int draw = (Count - 1) / CopiesPerDraw;
-            if (draw >= DrawEnds.Length) Array.Resize(ref DrawEnds, DrawEnds.Length * 2);
-            DrawEnds[draw] = IndexCount;
+            int vertices = Count * Mesh.Positions.Length, indices = Count * Mesh.Indices.Length;
+            if (vertices > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, vertices));
+            if (indices > Indices.Length) Array.Resize(ref Indices, Math.Max(Indices.Length * 2, indices));
+            if (Draws > DrawEnds.Length) Array.Resize(ref DrawEnds, Math.Max(DrawEnds.Length * 2, Draws));
         }
+    }
+
+    /// <summary>A run of one batch's instances, written by one thread: it never spans two draws.</summary>
+    struct Piece
+    {
+        public Batch Batch;
+        public int From, To;
+        /// <summary>Indices the piece wrote, from the start of its own room (its first instance × the mesh's indices).</summary>
+        public int IndexCount;
     }
 
     static int CopiesPerDrawOf(EngineMesh mesh) => Math.Clamp(ushort.MaxValue / Math.Max(mesh.Positions.Length, 1), 1, MaxCopies);
@@ -172,7 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Dictionary<EngineMesh, Batch> Transparent = new();
         public readonly List<Batch> OpaqueList = new();
         public readonly List<Batch> TransparentList = new();
-        public readonly Batch Shadows = new(EngineMesh.Plane);
+        public readonly Batch Shadows = new(EngineMesh.Plane, shadows: true);
         public readonly ParticleDrawer.Slot Particles = new();
         public int Culled;
     }
@@ -200,9 +225,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Vector3 eye, ahead;
     float pixelsPerUnitAtOneMetre;
     int trianglesSinceFlush;
+    readonly GatherWorkers workers = new(GatherWorkers.HelpersForThisMachine);
+    Piece[] pieces = new Piece[64];
+    int pieceCount;
 
     public SceneRenderer()
     {
+        runFinder = new RunFinder(this);
         lit = Load(Shaders.LitVertex, Shaders.LitFragment);
         flatLit = Load(Shaders.FlatLitVertex, Shaders.FlatLitFragment);
         shadow = Load(Shaders.ShadowVertex, Shaders.ShadowFragment);
@@ -239,6 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pixelsPerUnitAtOneMetre = height * 0.5f / MathF.Tan(camera.FieldOfViewDegrees * (MathF.PI / 180f) * 0.5f);
             ExtractPlanes(viewProjection);
             GatherRenderers(frame, scene.LiveRenderers);
+            WriteInstances(frame);
             ParticleDrawer.Gather(scene.Particles.Systems, frame.CameraRight, frame.CameraUp, frame.Particles);
         }
     }
@@ -306,11 +336,137 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame.Particles.Clear();
     }
 
+    /// <summary>What the gather's first pass found for one renderer: the mesh it draws with, at which detail, where and how.</summary>
+    struct Found
+    {
+        public EngineMesh Mesh;
+        /// <summary>0: opaque, 1: see-through, 2: a blob shadow.</summary>
+        public byte Kind;
+        public Placed Placed;
+    }
+
+    /// <summary>
+    /// A run of the scene's renderers in their order whose world poses one thread works out: those
+    /// of whole figures (each under a deferred pose no other run touches) go to the helpers, the
+    /// rest (whatever may share a moving node with something else) to the simulation thread, first.
+    /// </summary>
+    sealed class RendererRun
+    {
+        public int From, To;
+        public bool Shared;
+        public Found[] Found = new Found[256];
+        public int Count, Culled;
+
+        public void Add(in Found found)
+        {
+            if (Count == Found.Length) Array.Resize(ref Found, Count * 2);
+            Found[Count++] = found;
+        }
+    }
+
+    /// <summary>Renderers a helper's run takes at most: a few runs for each helper, so they finish together.</summary>
+    const int RenderersPerRun = 768;
+
+    readonly List<RendererRun> runs = new();
+    int runCount;
+    readonly HashSet<object> posesSeen = new();
+    readonly RunFinder runFinder;
+    MeshRenderer[] rendererArray = [];
+
     void GatherRenderers(Slot frame, ReadOnlySpan<MeshRenderer> renderers)
     {
-        var shadows = frame.Shadows;
-        foreach (var r in renderers)
+        SplitIntoRuns(renderers);
+        if (rendererArray.Length < renderers.Length) Array.Resize(ref rendererArray, Math.Max(renderers.Length, rendererArray.Length * 2));
+        renderers.CopyTo(rendererArray);
+        // Whatever may share a moving node runs here, before the helpers start: once it has, every
+        // node above a figure is fresh and the helpers only write nodes of their own figures.
+        for (int i = 0; i < runCount; i++)
+            if (runs[i].Shared) Find(runs[i]);
+        workers.Run(runFinder, runCount);
+        for (int i = 0; i < runCount; i++)
         {
+            var run = runs[i];
+            frame.Culled += run.Culled;
+            for (int k = 0; k < run.Count; k++)
+            {
+                ref var found = ref run.Found[k];
+                var batch = found.Kind switch
+                {
+                    0 => BatchFor(found.Mesh, frame.Opaque, frame.OpaqueList),
+                    1 => BatchFor(found.Mesh, frame.Transparent, frame.TransparentList),
+                    _ => frame.Shadows,
+                };
+                batch.Add(found.Placed);
+            }
+        }
+    }
+
+    /// <summary>Runs the helpers' share of the renderer runs (those not shared), each on whichever thread takes it.</summary>
+    sealed class RunFinder(SceneRenderer renderer) : IPiecewise
+    {
+        public void Run(int piece)
+        {
+            var run = renderer.runs[piece];
+            if (!run.Shared) renderer.Find(run);
+        }
+    }
+
+    /// <summary>
+    /// Cuts the renderers into runs: a figure's renderers (under one deferred pose, listed together)
+    /// stay in one run; a pose met again after others, and anything under no pose, joins a shared run.
+    /// Writes every waiting pose here, on this thread, where writing a node may tell the scene.
+    /// </summary>
+    void SplitIntoRuns(ReadOnlySpan<MeshRenderer> renderers)
+    {
+        runCount = 0;
+        posesSeen.Clear();
+        DeferredPose? last = null;
+        RendererRun? run = null;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (!r.Visible || r.Mesh is null) continue;
+            var node = r.Node;
+            var pose = node.Pose;
+            bool shared;
+            if (pose is null) shared = true;
+            else if (pose == last) shared = run!.Shared;
+            else if (!posesSeen.Add(pose)) shared = true;
+            else
+            {
+                shared = false;
+                if (pose.pending) pose.Apply();
+                // Above the figure, nodes may be shared with others (a car and its riders): fresh before any helper reads them.
+                if (pose.Holder is { } holder) _ = holder.LocalToWorld;
+            }
+            if (run is null || run.Shared != shared || (!shared && pose != last && run.To - run.From >= RenderersPerRun))
+            {
+                if (run is not null) run.To = i;
+                run = NextRun(i, shared);
+            }
+            last = pose;
+            run.To = i + 1;
+        }
+    }
+
+    RendererRun NextRun(int from, bool shared)
+    {
+        if (runCount == runs.Count) runs.Add(new RendererRun());
+        var run = runs[runCount++];
+        run.From = from;
+        run.To = from;
+        run.Shared = shared;
+        run.Count = 0;
+        run.Culled = 0;
+        return run;
+    }
+
+    /// <summary>Works out the world pose, visibility, shadow and detail of every renderer of <paramref name="run"/>.</summary>
+    void Find(RendererRun run)
+    {
+        for (int i = run.From; i < run.To; i++)
+        {
+            var r = rendererArray[i];
             var mesh = r.Mesh;
             var material = r.EffectiveMaterial;
             if (!r.Visible || mesh is null || material is null) continue;
@@ -323,12 +479,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.BlobShadowRadius > 0)
             {
                 var spot = new Vector3(center.X, ShadowLift, center.Z);
-                if (Visible(spot, r.BlobShadowRadius)) AddShadow(shadows, spot, r.BlobShadowRadius * 2);
+                if (Visible(spot, r.BlobShadowRadius)) run.Add(new Found { Kind = 2, Placed = Shadow(spot, r.BlobShadowRadius * 2) });
             }
 
             if (!Visible(center, radius))
             {
-                frame.Culled++;
+                run.Culled++;
                 continue;
             }
             if (coarse.TryGetValue(mesh, out var simpler) || (mesh.Coarse ?? mesh.Coarsest) is not null)
@@ -340,10 +496,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (mesh.TriangleCount == 0) continue;
             }
             var color = material.Color;
-            bool seeThrough = color.A < 0.999f;
-            var batch = seeThrough ? BatchFor(mesh, frame.Transparent, frame.TransparentList) : BatchFor(mesh, frame.Opaque, frame.OpaqueList);
             var e = material.Emission;
-            AddInstance(batch, world, scale, Pack(color.R, color.G, color.B, color.A), Pack(e.R, e.G, e.B, 0));
+            run.Add(new Found
+            {
+                Mesh = mesh,
+                Kind = color.A < 0.999f ? (byte)1 : (byte)0,
+                Placed = new Placed
+                {
+                    World = world,
+                    NormalScale = new Vector3(InverseSquare(scale.X), InverseSquare(scale.Y), InverseSquare(scale.Z)),
+                    Color = Pack(color.R, color.G, color.B, color.A),
+                    Emission = Pack(e.R, e.G, e.B, 0),
+                },
+            });
         }
     }
 
@@ -351,68 +516,115 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static uint Pack(float r, float g, float b, float a) =>
         ColorBytes.Of(r) | (uint)ColorBytes.Of(g) << 8 | (uint)ColorBytes.Of(b) << 16 | (uint)ColorBytes.Of(a) << 24;
 
-    /// <summary>Writes one instance of the batch's mesh into the batch, in world space.</summary>
-    void AddInstance(Batch batch, in Matrix4x4 world, Vector3 scale, uint color, uint emission)
+    /// <summary>Instances one piece of the vertex writing takes: enough to be worth a hand-off, few enough to spread.</summary>
+    const int InstancesPerPiece = 256;
+
+    /// <summary>
+    /// Writes every placed instance's vertices and facing triangles: in pieces, on the gather's
+    /// helper threads, then each batch's triangles closed up in order, draw by draw.
+    /// </summary>
+    void WriteInstances(Slot frame)
     {
-        var mesh = batch.Mesh;
-        var into = batch.Next(out int firstVertex);
-        var positions = mesh.Positions;
-        var normals = mesh.Normals;
-        // The inverse-transpose of scale × rotation is rotation ÷ scale: pre-dividing the normal by
-        // scale² and applying the instance's own 3×3 gives the same direction without an inverse.
-        var normalScale = new Vector3(InverseSquare(scale.X), InverseSquare(scale.Y), InverseSquare(scale.Z));
-        for (int v = 0; v < into.Length; v++)
+        pieceCount = 0;
+        foreach (var b in frame.OpaqueList) Split(b);
+        foreach (var b in frame.TransparentList) Split(b);
+        Split(frame.Shadows);
+        workers.Run(this, pieceCount);
+        for (int i = 0; i < pieceCount;)
         {
-            ref var o = ref into[v];
-            o.Position = Vector3.Transform(positions[v], world);
-            o.Normal = Vector3.TransformNormal(normals[v] * normalScale, world);
-            o.Color = color;
-            o.Emission = emission;
+            var batch = pieces[i].Batch;
+            int at = 0, stride = batch.Mesh.Indices.Length;
+            for (; i < pieceCount && pieces[i].Batch == batch; i++)
+            {
+                ref var piece = ref pieces[i];
+                int from = piece.From * stride;
+                if (from != at) Array.Copy(batch.Indices, from, batch.Indices, at, piece.IndexCount);
+                at += piece.IndexCount;
+                batch.DrawEnds[(piece.To - 1) / batch.CopiesPerDraw] = at;
+            }
+            batch.IndexCount = at;
         }
-        AddFacingTriangles(batch, into, firstVertex);
+    }
+
+    void Split(Batch batch)
+    {
+        if (batch.Count == 0) return;
+        batch.Reserve();
+        for (int from = 0; from < batch.Count;)
+        {
+            int drawEnd = (from / batch.CopiesPerDraw + 1) * batch.CopiesPerDraw;
+            int to = Math.Min(Math.Min(from + InstancesPerPiece, drawEnd), batch.Count);
+            if (pieceCount == pieces.Length) Array.Resize(ref pieces, pieces.Length * 2);
+            pieces[pieceCount++] = new Piece { Batch = batch, From = from, To = to };
+            from = to;
+        }
+    }
+
+    void IPiecewise.Run(int index)
+    {
+        ref var piece = ref pieces[index];
+        var batch = piece.Batch;
+        int stride = batch.Mesh.Indices.Length, at = piece.From * stride;
+        for (int i = piece.From; i < piece.To; i++)
+            at = WriteInstance(batch, i, at);
+        piece.IndexCount = at - piece.From * stride;
     }
 
     /// <summary>
-    /// Lists the triangles of the instance just written whose front faces the eye, the test GL's
+    /// Writes instance <paramref name="i"/> of the batch in world space, and lists from
+    /// <paramref name="at"/> those of its triangles whose front faces the eye, the test GL's
     /// back-face culling makes, so the window's thread never sends the others (half a closed
     /// mesh). Each is reversed on the way: the mirror in the view matrix turns triangles over.
+    /// Returns where its triangles end.
     /// </summary>
-    void AddFacingTriangles(Batch batch, ReadOnlySpan<Vertex> vertices, int firstVertex)
+    int WriteInstance(Batch batch, int i, int at)
     {
-        var source = batch.Mesh.Indices;
-        var into = batch.Indices;
-        int at = batch.IndexCount;
+        var mesh = batch.Mesh;
+        ref readonly var placed = ref batch.Placed[i];
+        int n = mesh.Positions.Length;
+        var into = batch.Vertices.AsSpan(i * n, n);
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var world = placed.World;
+        // The inverse-transpose of scale × rotation is rotation ÷ scale: pre-dividing the normal by
+        // scale² and applying the instance's own 3×3 gives the same direction without an inverse.
+        var normalScale = placed.NormalScale;
+        for (int v = 0; v < into.Length; v++)
+        {
+            ref var o = ref into[v];
+            var p = positions[v];
+            o.Position = Vector3.Transform(p, world);
+            o.Normal = batch.Shadows ? new Vector3(p.X * 2, p.Z * 2, 0) : Vector3.TransformNormal(normals[v] * normalScale, world);
+            o.Color = placed.Color;
+            o.Emission = placed.Emission;
+        }
+
+        var source = mesh.Indices;
+        var indices = batch.Indices;
+        int firstVertex = i % batch.CopiesPerDraw * n;
+        var eye = this.eye;
         for (int t = 0; t < source.Length; t += 3)
         {
             int a = source[t], b = source[t + 1], c = source[t + 2];
-            var pa = vertices[a].Position;
-            var face = Vector3.Cross(vertices[b].Position - pa, vertices[c].Position - pa);
+            var pa = into[a].Position;
+            var face = Vector3.Cross(into[b].Position - pa, into[c].Position - pa);
             if (Vector3.Dot(face, eye - pa) <= 0) continue;
-            into[at] = (ushort)(firstVertex + a);
-            into[at + 1] = (ushort)(firstVertex + c);
-            into[at + 2] = (ushort)(firstVertex + b);
+            indices[at] = (ushort)(firstVertex + a);
+            indices[at + 1] = (ushort)(firstVertex + c);
+            indices[at + 2] = (ushort)(firstVertex + b);
             at += 3;
         }
-        batch.IndexCount = at;
-        batch.EndInstance();
+        return at;
     }
 
     /// <summary>A blob shadow: the unit plane scaled to <paramref name="diameter"/> and laid at <paramref name="spot"/>.</summary>
-    void AddShadow(Batch shadows, Vector3 spot, float diameter)
+    static Placed Shadow(Vector3 spot, float diameter) => new()
     {
-        var into = shadows.Next(out int firstVertex);
-        var positions = EngineMesh.Plane.Positions;
-        for (int v = 0; v < into.Length; v++)
-        {
-            var p = positions[v];
-            ref var o = ref into[v];
-            o.Position = new Vector3(spot.X + p.X * diameter, spot.Y + p.Y, spot.Z + p.Z * diameter);
-            o.Normal = new Vector3(p.X * 2, p.Z * 2, 0);
-            o.Color = Pack(0, 0, 0, ShadowAlpha);
-            o.Emission = 0;
-        }
-        AddFacingTriangles(shadows, into, firstVertex);
-    }
+        World = Matrix4x4.CreateScale(diameter, 1, diameter) * Matrix4x4.CreateTranslation(spot),
+        Color = ShadowColor,
+    };
+
+    static readonly uint ShadowColor = Pack(0, 0, 0, ShadowAlpha);
 
     static float InverseSquare(float s) => s != 0 ? 1f / (s * s) : 0f;
 
@@ -571,5 +783,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(flatLit.Shader);
         Raylib.UnloadShader(shadow.Shader);
         particles.Dispose();
+        workers.Dispose();
     }
 }

@@ -551,6 +551,9 @@ internal sealed class BonePose : DeferredPose
         }
     }
 
+    // Bones come parents first: the first is the one the rest hang from.
+    internal override Node? Holder => bones.Length > 0 ? bones[0].Parent : null;
+
     internal override void Apply()
     {
         pending = false;

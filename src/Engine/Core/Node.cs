@@ -22,6 +22,9 @@ internal abstract class DeferredPose
 
     /// <summary>Writes the waiting rotations into their nodes. Clears <see cref="pending"/> before it writes.</summary>
     internal abstract void Apply();
+
+    /// <summary>The node the nodes this pose writes hang from (a figure's root), or null: above it, poses may share nodes.</summary>
+    internal abstract Node? Holder { get; }
 }
 
 /// <summary>
@@ -122,6 +125,13 @@ public sealed class Node
         var d = deferred;
         if (d is not null && d.pending) d.Apply();
     }
+
+    /// <summary>
+    /// The deferred pose that writes this node or a node above it (a figure's bones), or null. Nodes
+    /// under different poses share no node that a frame moves, so the window may work out their
+    /// world poses on different threads once every pose is written.
+    /// </summary>
+    internal DeferredPose? Pose => deferred;
 
     /// <summary>The one watcher of this node, or null.</summary>
     internal INodeWatcher? Watcher => watcher;
