@@ -364,8 +364,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         }
     }
 
-    /// <summary>Renderers a helper's run takes at most: a few runs for each helper, so they finish together.</summary>
-    const int RenderersPerRun = 768;
+    /// <summary>Renderers a helper's run takes at most: many runs for each helper, so one a busy machine holds up delays the rest little.</summary>
+    const int RenderersPerRun = 256;
 
     readonly List<RendererRun> runs = new();
     int runCount;
@@ -414,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     /// <summary>
     /// Cuts the renderers into runs: a figure's renderers (under one deferred pose, listed together)
     /// stay in one run; a pose met again after others, and anything under no pose, joins a shared run.
-    /// Writes every waiting pose here, on this thread, where writing a node may tell the scene.
+    /// Writes here, on this thread, every waiting pose whose writing tells the scene or a watcher.
     /// </summary>
     void SplitIntoRuns(ReadOnlySpan<MeshRenderer> renderers)
     {
@@ -435,7 +435,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             else
             {
                 shared = false;
-                if (pose.pending) pose.Apply();
+                // A pose nobody hears of writes only its own figure's nodes: its helper writes it.
+                if (pose.pending && pose.Heard) pose.Apply();
                 // Above the figure, nodes may be shared with others (a car and its riders): fresh before any helper reads them.
                 if (pose.Holder is { } holder) _ = holder.LocalToWorld;
             }
@@ -517,7 +518,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         ColorBytes.Of(r) | (uint)ColorBytes.Of(g) << 8 | (uint)ColorBytes.Of(b) << 16 | (uint)ColorBytes.Of(a) << 24;
 
     /// <summary>Instances one piece of the vertex writing takes: enough to be worth a hand-off, few enough to spread.</summary>
-    const int InstancesPerPiece = 256;
+    const int InstancesPerPiece = 128;
 
     /// <summary>
     /// Writes every placed instance's vertices and facing triangles: in pieces, on the gather's

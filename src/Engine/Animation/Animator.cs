@@ -554,6 +554,16 @@ internal sealed class BonePose : DeferredPose
     // Bones come parents first: the first is the one the rest hang from.
     internal override Node? Holder => bones.Length > 0 ? bones[0].Parent : null;
 
+    internal override bool Heard
+    {
+        get
+        {
+            foreach (var bone in bones)
+                if (bone.PoseHeard) return true;
+            return false;
+        }
+    }
+
     internal override void Apply()
     {
         pending = false;

@@ -23,6 +23,9 @@ internal abstract class DeferredPose
     /// <summary>Writes the waiting rotations into their nodes. Clears <see cref="pending"/> before it writes.</summary>
     internal abstract void Apply();
 
+    /// <summary>True when writing this pose tells anyone of it (see <see cref="Node.PoseHeard"/>): then only the scene's own thread may write it.</summary>
+    internal abstract bool Heard { get; }
+
     /// <summary>The node the nodes this pose writes hang from (a figure's root), or null: above it, poses may share nodes.</summary>
     internal abstract Node? Holder { get; }
 }
@@ -132,6 +135,9 @@ public sealed class Node
     /// world poses on different threads once every pose is written.
     /// </summary>
     internal DeferredPose? Pose => deferred;
+
+    /// <summary>True when a change of this node's pose is told to anyone (the scene's observers, a watcher, watched nodes below).</summary>
+    internal bool PoseHeard => (heard & NodeChange.Pose) != 0;
 
     /// <summary>The one watcher of this node, or null.</summary>
     internal INodeWatcher? Watcher => watcher;
