@@ -431,7 +431,9 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             bool shared;
             if (pose is null) shared = true;
             else if (pose == last) shared = run!.Shared;
-            else if (!posesSeen.Add(pose)) shared = true;
+            // A pose met again after others, or one that hangs from another's nodes (a figure held
+            // by a figure): its nodes may be reached from two runs.
+            else if (!posesSeen.Add(pose) || pose.Holder?.Pose is not null) shared = true;
             else
             {
                 shared = false;
