@@ -116,4 +116,23 @@ public class DeveloperKeysTests
         Assert.False(overlay.shown);
         Assert.DoesNotContain(scene.Gui.Texts, t => t.Text.EndsWith("fps)", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void In_a_window_the_frame_time_has_the_simulation_and_the_drawing_parts_under_it()
+    {
+        var (scene, city) = City("{\"frame\":10,\"key\":\"F2\"}");
+        Frames(scene, 12);
+        // Without a window nothing is drawn, so there is no second line.
+        Assert.Single(scene.Gui.Texts, t => t.Text.EndsWith("fps)", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene.Gui.Texts, t => t.Text.StartsWith("simulation", StringComparison.Ordinal));
+        // What a window measures of the frames it draws.
+        for (int i = 0; i < 4; i++)
+            scene.Drawing.Add(new Engine.Rendering.DrawnFrame { Simulation = 9 + i % 2 * 0.2, Gather = 6.5, Submit = 3.9, Fill = 5.2, Frame = 16.7 });
+        Frames(scene, 2);
+        int size = 2 * scene.Input.ScreenHeight / 100;
+        var parts = Assert.Single(scene.Gui.Texts, t => t.Text.StartsWith("simulation", StringComparison.Ordinal));
+        Assert.Equal("simulation 9.1 gather 6.5 submit 3.9 fill 5.2 ms", parts.Text);
+        Assert.Equal((0f, (float)size), (parts.Rect.X, parts.Rect.Y));
+        Assert.Equal(city.FrameTime!.partsText, parts.Text);
+    }
 }
