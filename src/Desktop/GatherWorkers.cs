@@ -17,7 +17,9 @@ internal sealed class GatherWorkers : IDisposable
 {
     readonly Thread[] threads;
     readonly SemaphoreSlim go;
-    readonly CountdownEvent done;
+    // Semaphores both ways: a countdown's event makes its lock the first time it has to block,
+    // which a busy machine may not reach until play is steady.
+    readonly SemaphoreSlim done;
     IPiecewise? work;
     int pieces, taken;
     volatile bool stopping;
@@ -27,7 +29,7 @@ internal sealed class GatherWorkers : IDisposable
     public GatherWorkers(int helpers)
     {
         go = new SemaphoreSlim(0, Math.Max(helpers, 1));
-        done = new CountdownEvent(Math.Max(helpers, 1));
+        done = new SemaphoreSlim(0, Math.Max(helpers, 1));
         threads = new Thread[helpers];
         for (int i = 0; i < helpers; i++)
         {
@@ -54,10 +56,9 @@ internal sealed class GatherWorkers : IDisposable
         pieces = count;
         taken = 0;
         fault = null;
-        done.Reset(threads.Length);
         go.Release(threads.Length);
         Take();
-        done.Wait();
+        for (int i = 0; i < threads.Length; i++) done.Wait();
         work = null;
         if (fault is { } error) throw new AggregateException("A piece of the frame's gather failed.", error);
     }
@@ -86,7 +87,7 @@ internal sealed class GatherWorkers : IDisposable
             go.Wait();
             if (stopping) return;
             Take();
-            done.Signal();
+            done.Release();
         }
     }
 
