@@ -87,7 +87,7 @@ public static class CityVehicles
             Gun = Template("Car Officer (gun)", OfficerWeapon.Shotgun, false),
         };
         var car = PoliceCar(scene, kit, "Police Car", Vector3.Zero, 0, templates.Node);
-        var truck = WaterTruck(scene, kit, "Water Truck", Vector3.Zero, 0, templates.Node);
+        var truck = WaterTruck(scene, kit, "Water Truck", Vector3.Zero, 0, templates.Node, aimRange: SpawnedCannonRange);
 
         var zoneRoot = scene.CreateObject("Police Spawn Zones");
         var spawner = spawnerObject.Add(new PoliceManager { playerT = player.Node });
@@ -129,9 +129,11 @@ public static class CityVehicles
     /// <summary>
     /// A water truck, inactive, at <paramref name="at"/> facing <paramref name="heading"/> degrees:
     /// switched on, it drives in like a car, releases a baton and a shield officer, and turns its
-    /// cannon on the crowd. <paramref name="stable"/> parks it from the start.
+    /// cannon on the crowd. <paramref name="stable"/> parks it from the start; its cannon aims at
+    /// the crowd within <paramref name="aimRange"/> metres (<see cref="CannonRange"/> unless given).
     /// </summary>
-    public static WaterTruckAI WaterTruck(Scene scene, Kit kit, string name, Vector3 at, float heading, Node? parent = null, bool stable = false)
+    public static WaterTruckAI WaterTruck(Scene scene, Kit kit, string name, Vector3 at, float heading, Node? parent = null, bool stable = false,
+        float aimRange = CannonRange)
     {
         ArgumentNullException.ThrowIfNull(kit);
         var truck = Placed(scene, name, at, heading, parent);
@@ -149,7 +151,7 @@ public static class CityVehicles
         cannonObj.Layer = CityLayers.CannonSensor;
         Part(scene, cannonObj, "Turret", Mesh.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.2f, 0.8f), Dark);
         Part(scene, cannonObj, "Barrel", Mesh.Box, new Vector3(0, 0.28f, 0.75f), new Vector3(0.22f, 0.22f, 1.5f), Outfits.Solid(0x8A96A3));
-        cannonObj.Add(new SphereCollider { Radius = CannonRange, IsTrigger = true });
+        cannonObj.Add(new SphereCollider { Radius = aimRange, IsTrigger = true });
         var jet = ParticleEffects.WaterJet(scene, "Water Jet");
         jet.Node.SetParent(cannonObj.Node, keepWorldPose: false);
         // A little upward: the stream arcs down onto the crowd from the roof.
@@ -201,8 +203,16 @@ public static class CityVehicles
         city.Interface.Hint.SetActive(false);
     }
 
-    /// <summary>How far the water cannon sees convinced people to aim at (m).</summary>
+    /// <summary>How far a placed water truck's cannon sees convinced people to aim at (m).</summary>
     public const float CannonRange = 14f;
+
+    /// <summary>
+    /// How far the cannon of a truck the late spawner sends sees the crowd (m): inside what the jet
+    /// reaches. Those trucks stay for good, one every minute or so, and a wider volume is paid in
+    /// pairs with the crowd for the rest of the game: at 14 m half an hour of play cost about a
+    /// millisecond a frame more than at 9 m.
+    /// </summary>
+    public const float SpawnedCannonRange = 10f;
 
     /// <summary>How far the jet reaches ahead of the nozzle, and so the push volume (m).</summary>
     public const float JetReach = 10.5f;
