@@ -49,6 +49,7 @@ internal sealed partial class SolverBridge
             j.BeginCollide += onBeginCollide;
             kit.Twins[limb] = j;
             kitTwins[j] = (kit, limb);
+            ReserveForTwin(j);
         }
         // Out of its wait: the twin takes its limb's motion from here (kinematic until the settings say otherwise).
         j.MotionType = MotionType.Kinematic;

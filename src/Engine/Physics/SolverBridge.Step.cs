@@ -126,6 +126,7 @@ internal sealed partial class SolverBridge
                 if (solvers[i].J is not null && !solvers[i].Body.IsKinematic) dynamicSolverCount++;
         }
         if (jworld is null || dynamicSolverCount == 0) return;
+        ReserveIslands();
         jworld.Step(dt, false);
         // A blown-up solve never reaches the scene: such a body goes back to its last pose, at rest.
         for (int k = 0; k < awakeCount; k++)
