@@ -79,6 +79,8 @@ if (counts.Length > 0)
 var runs = new Action?[counts.Length];
 var times = new double[units];
 var medians = new double[counts.Length];
+var p95s = new double[counts.Length];
+var maxes = new double[counts.Length];
 var bytes = new long[counts.Length];
 Array.Fill(medians, double.PositiveInfinity);
 if (rounds == 1)
@@ -122,11 +124,17 @@ void Measure(int c)
     }
     bytes[c] = Math.Max(bytes[c], GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
     Array.Sort(times);
+    // The tail is told from the same quietest round as the median.
+    if (times[units / 2] < medians[c])
+    {
+        p95s[c] = times[Math.Min(units - 1, units * 95 / 100)];
+        maxes[c] = times[units - 1];
+    }
     medians[c] = Math.Min(medians[c], times[units / 2]);
 }
 
 void Report(int c) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{{\"suite\":\"{suite.Name}\",\"count\":{counts[c]},\"unit\":\"{suite.Unit}\",\"ms\":{medians[c]:0.0000},\"bytes\":{bytes[c] / units}}}"));
+    $"{{\"suite\":\"{suite.Name}\",\"count\":{counts[c]},\"unit\":\"{suite.Unit}\",\"ms\":{medians[c]:0.0000},\"p95\":{p95s[c]:0.0000},\"max\":{maxes[c]:0.0000},\"bytes\":{bytes[c] / units}}}"));
 
 namespace Megaphone.Scale
 {

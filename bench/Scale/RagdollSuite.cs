@@ -40,6 +40,24 @@ public sealed class RagdollSuite : IScaleSuite
     /// <inheritdoc/>
     public Action Prepare(int count)
     {
+        var (scene, falling, rigs, attackers) = Stage(count);
+        int step = 0;
+        return () =>
+        {
+            if (step % FallSteps == 0)
+                for (int i = 0; i < falling.Length; i++) Fall(falling[i], rigs[i], attackers[i]);
+            step++;
+            scene.Frame(Step);
+        };
+    }
+
+    /// <summary>
+    /// The city with twice <paramref name="count"/> officers (at least its own), every other one of
+    /// which is made ready to fall: stopped, its body and sensors off; their ragdolls, rigs and the
+    /// points a blow comes from (just in front of each).
+    /// </summary>
+    internal static (Scene Scene, Ragdoll[] Falling, Rig[] Rigs, Vector3[] Attackers) Stage(int count)
+    {
         var scene = new Scene("ragdolls", 1);
         var city = CityGame.BuildGame(scene);
         // As many standing guards again as fall, so that the fallen land among them.
@@ -64,20 +82,15 @@ public sealed class RagdollSuite : IScaleSuite
             rigs[i] = officer.GetComponent<Rig>()!;
             attackers[i] = officer.Node.Position - officer.Node.Forward;
         }
-        int step = 0;
-        return () =>
-        {
-            if (step % FallSteps == 0)
-                for (int i = 0; i < falling.Length; i++)
-                {
-                    var ragdoll = falling[i];
-                    ragdoll.SetLimp(false);
-                    rigs[i].ResetPose();
-                    ragdoll.SetLimp(true);
-                    ragdoll.Root!.AddForce(Ragdoll.AwayFrom(attackers[i], ragdoll.Node.Position) * 160f, ForceMode.Impulse);
-                }
-            step++;
-            scene.Frame(Step);
-        };
+        return (scene, falling, rigs, attackers);
+    }
+
+    /// <summary>Animated again, then limp, thrown back from its attacker as a blow throws it.</summary>
+    internal static void Fall(Ragdoll ragdoll, Rig rig, Vector3 attacker)
+    {
+        ragdoll.SetLimp(false);
+        rig.ResetPose();
+        ragdoll.SetLimp(true);
+        ragdoll.Root!.AddForce(Ragdoll.AwayFrom(attacker, ragdoll.Node.Position) * 160f, ForceMode.Impulse);
     }
 }

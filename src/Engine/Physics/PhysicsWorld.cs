@@ -143,6 +143,17 @@ public sealed partial class PhysicsWorld
 
     internal int NextSerial() => nextSerial++;
 
+    /// <summary>
+    /// Makes ready, at load, the solver bodies, capsules and joints for <paramref name="count"/>
+    /// ragdolls built like <paramref name="ragdoll"/> limp at once: a scene that expects a mass of
+    /// deaths pays for them here instead of in the frames where the bodies fall.
+    /// </summary>
+    public void ReserveRagdolls(Ragdoll ragdoll, int count)
+    {
+        ArgumentNullException.ThrowIfNull(ragdoll);
+        if (count > 0 && ragdoll.Bodies.Length > 0) solver.ReserveKits(ragdoll, count);
+    }
+
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet (touch, trigger). Default: every pair meets.</summary>
     public bool GetLayerCollision(int a, int b)
     {

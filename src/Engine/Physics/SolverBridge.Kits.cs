@@ -43,18 +43,54 @@ internal sealed partial class SolverBridge
         if (limb < 0) return null;
         var kit = ragdoll.kit ??= TakeKit(ragdoll);
         var j = kit.Twins[limb];
-        if (j is null)
-        {
-            j = Solver.CreateRigidBody();
-            j.BeginCollide += onBeginCollide;
-            kit.Twins[limb] = j;
-            kitTwins[j] = (kit, limb);
-            ReserveForTwin(j);
-        }
+        j ??= NewKitTwin(kit, limb);
         // Out of its wait: the twin takes its limb's motion from here (kinematic until the settings say otherwise).
         j.MotionType = MotionType.Kinematic;
         kit.Out++;
         return j;
+    }
+
+    JRigidBody NewKitTwin(LimbKit kit, int limb)
+    {
+        var j = Solver.CreateRigidBody();
+        j.BeginCollide += onBeginCollide;
+        kit.Twins[limb] = j;
+        kitTwins[j] = (kit, limb);
+        ReserveForTwin(j);
+        return j;
+    }
+
+    /// <summary>
+    /// Puts kits for ragdolls built like <paramref name="ragdoll"/> on the shelf until it holds
+    /// <paramref name="count"/> of them, twins, capsules and constraints made and waiting, so that
+    /// a burst of deaths takes them instead of making hundreds of solver objects in its first frames.
+    /// </summary>
+    public void ReserveKits(Ragdoll ragdoll, int count)
+    {
+        var build = ragdoll.Shape;
+        var limbs = ragdoll.Bodies;
+        int have = 0;
+        foreach (var kit in idleKits)
+            if (kit.Build.AsSpan().SequenceEqual(build)) have++;
+        for (; have < count; have++)
+        {
+            var kit = new LimbKit(build);
+            for (int limb = 0; limb < build.Length; limb++)
+            {
+                var j = NewKitTwin(kit, limb);
+                j.MotionType = MotionType.Static;
+                kit.Shapes[limb] = new TransformedShape(new CapsuleShape(0.1f, 0.1f), JVector.Zero, JMatrix.Identity);
+            }
+            for (int limb = 0; limb < build.Length; limb++)
+            {
+                if (build[limb] < 0 || limbs[limb].GetComponent<Joint>() is not { } joint) continue;
+                var parts = NewParts(joint, kit.Twins[limb]!, kit.Twins[build[limb]]!);
+                foreach (var c in parts) c.IsEnabled = false;
+                kit.Parts[limb] = parts;
+            }
+            idleKits.Add(kit);
+        }
+        ReserveIslands();
     }
 
     LimbKit TakeKit(Ragdoll ragdoll)
