@@ -31,6 +31,12 @@ internal sealed partial class SolverBridge
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     static extern ref Stack<Island> IslandPool(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    static extern ref Stack<Arbiter> ArbiterPool(World world);
+
+    /// <summary>Contacts the solver's pool was given at load, beyond what it made itself.</summary>
+    int arbitersMade;
+
     /// <summary>Kit twins made so far: what a static's contact set is made ready for.</summary>
     int kitTwinCount;
 
@@ -68,6 +74,9 @@ internal sealed partial class SolverBridge
         arbiterShards ??= ArbiterShards(w);
         int perShard = 2 * kitTwinCount / Math.Max(1, arbiterShards.Length) + 16;
         foreach (var shard in arbiterShards) shard.EnsureCapacity(perShard);
+        // A contact it has none to spare for is made anew: two a limb wait in its pool.
+        var pool = ArbiterPool(w);
+        for (; arbitersMade < 2 * kitTwinCount; arbitersMade++) pool.Push(new Arbiter());
     }
 
     Dictionary<ArbiterKey, Arbiter>[]? arbiterShards;

@@ -113,4 +113,41 @@ public class RagdollTests
         Assert.Equal(0, allocated);
         Assert.True(doll.Bodies[Head].Node.Position.Y > 1.5f, "the doll did not stand up again");
     }
+
+    [Fact]
+    public void A_heap_of_ragdolls_made_ready_at_load_falls_again_and_again_allocating_nothing_once_warmed()
+    {
+        var dolls = new Ragdoll[6];
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            // Close in a row, thrown the same way: each lands on the next.
+            for (int i = 0; i < dolls.Length; i++) dolls[i] = Figure(s, "Doll" + i, new Vector3(0.5f * i, 0, 0), record: false);
+        }, dt: 0.02f);
+        steps.Scene.Physics.ReserveRagdolls(dolls[0], dolls.Length);
+        var rigs = new Rig[dolls.Length];
+        for (int i = 0; i < dolls.Length; i++) rigs[i] = dolls[i].Node.Parent!.Object.GetComponent<Rig>()!;
+        long allocated = 0;
+        for (int fall = 0; fall < 10; fall++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var doll in dolls)
+            {
+                doll.SetLimp(true);
+                doll.Root!.AddForce(new Vector3(40, 0, 0), ForceMode.Impulse);
+            }
+            steps.Frames(40);
+            foreach (var doll in dolls) doll.Freeze();
+            steps.Frames(2);
+            for (int i = 0; i < dolls.Length; i++)
+            {
+                dolls[i].SetLimp(false);
+                rigs[i].ResetPose();
+            }
+            steps.Frames(2);
+            if (fall >= 6) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        foreach (var doll in dolls) Assert.True(doll.Bodies[Head].Node.Position.Y > 1.5f, $"{doll.Object.Path} did not stand up again");
+    }
 }
