@@ -77,6 +77,21 @@ internal sealed partial class SolverBridge
         // A contact it has none to spare for is made anew: two a limb wait in its pool.
         var pool = ArbiterPool(w);
         for (; arbitersMade < 2 * kitTwinCount; arbitersMade++) pool.Push(new Arbiter());
+        // The step's own work lists, which a first burst of deaths would otherwise grow frame by frame.
+        Reserve(w, "handleToIsland", kitTwinCount + jstatics.Length);
+        Reserve(w, "sortedContacts", kitTwinCount);
+        Reserve(w, "sortedConstraints", 3 * kitTwinCount);
+        Reserve(w, "sortedSmallConstraints", 2 * kitTwinCount);
+        Reserve(w, "islandRanges", kitTwinCount / 4);
+        Reserve(w, "dispatchArbiters", kitTwinCount / 8);
+        Reserve(w, "inactivateIslands", kitTwinCount);
+    }
+
+    /// <summary>Makes the solver's collection <paramref name="field"/> ready for <paramref name="count"/> items; its item type is the library's own, so it is reached by reflection (at load only).</summary>
+    static void Reserve(World w, string field, int count)
+    {
+        var list = typeof(World).GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w);
+        list?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [count]);
     }
 
     Dictionary<ArbiterKey, Arbiter>[]? arbiterShards;
