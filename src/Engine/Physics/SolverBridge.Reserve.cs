@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Megaphone.Engine.Physics;
@@ -16,21 +15,23 @@ internal sealed partial class SolverBridge
     /// <summary>Contacts a limb's set is made ready for: a limb buried in a heap touches a dozen others and the ground.</summary>
     const int LimbContactReserve = 32;
 
+    /// <summary>The contacts a solver body is in, which the library grows as it needs.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     static extern ref HashSet<Arbiter> ContactSet(JRigidBody body);
 
+    /// <summary>The bodies a solver body is joined or touching, for its islands.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     static extern ref List<JRigidBody> ConnectionList(JRigidBody body);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    static extern ref HashSet<Constraint> ConstraintSet(JRigidBody body);
-
+    /// <summary>The bodies of one island, which sleeps and wakes as one.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<JRigidBody> IslandBodies(Island island);
 
+    /// <summary>Islands waiting for their next bodies.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     static extern ref Stack<Island> IslandPool(World world);
 
+    /// <summary>Contacts waiting to be taken by the next pair that touches.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     static extern ref Stack<Arbiter> ArbiterPool(World world);
 
@@ -51,7 +52,6 @@ internal sealed partial class SolverBridge
         ContactSet(twin).EnsureCapacity(LimbContactReserve);
         var connections = ConnectionList(twin);
         if (connections.Capacity < LimbContactReserve) connections.Capacity = LimbContactReserve;
-        ConstraintSet(twin).EnsureCapacity(16);
         kitTwinCount++;
         reserveIslands = true;
     }
