@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Megaphone.Engine;
 using Megaphone.Engine.Animation;
 using Megaphone.Engine.Checking;
@@ -232,16 +233,20 @@ public sealed partial class PeopleController : Component
 
     int isWalking = -1, isRunning = -1, isSprinting = -1, isAttacking = -1, hasItemId = -1;
 
+    // Every person of each scene that has ever been live, in the order they first came to life.
+    // Components are never destroyed, so the list only grows; a count walks it instead of the
+    // whole hierarchy, whose thousands of bones and props made each count a frame's work.
+    static readonly ConditionalWeakTable<Scene, List<PeopleController>> everyone = new();
+
     /// <summary>
-    /// Convinced people alive and in play in <paramref name="scene"/>; <paramref name="scratch"/> is
-    /// filled on the way, so a caller that keeps one allocates nothing. A walk over every person: call it now and then, not every frame.
+    /// Convinced people alive and in play in <paramref name="scene"/>: a walk over its people,
+    /// cheap, but still call it now and then rather than every frame.
     /// </summary>
-    public static int CountFollowers(Scene scene, List<PeopleController> scratch)
+    public static int CountFollowers(Scene scene)
     {
-        scratch.Clear();
-        scene.FindAll(scratch, includeInactive: false);
+        if (!everyone.TryGetValue(scene, out var people)) return 0;
         int alive = 0;
-        foreach (var p in scratch)
+        foreach (var p in people)
             if (p.isConvinced && !p.isDead && p.Object.ActiveInHierarchy) alive++;
         return alive;
     }
@@ -249,6 +254,7 @@ public sealed partial class PeopleController : Component
     /// <inheritdoc/>
     protected override void OnCreate()
     {
+        everyone.GetValue(Scene, static _ => new List<PeopleController>(256)).Add(this);
         rb = GetComponent<RigidBody>();
         agent = GetComponent<NavAgent>();
         mainCollider = GetComponent<Collider>();

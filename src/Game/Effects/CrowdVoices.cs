@@ -21,7 +21,6 @@ public sealed class CrowdVoices : Component
     /// <summary>Frames between two counts of the followers: a walk over every person, twice a second is plenty. Default: 30.</summary>
     public int countEvery = 30;
 
-    readonly List<PeopleController> people = new(256);
     LoopHandle megaphone, murmur;
     int untilCount;
     float murmurVolume;
@@ -34,7 +33,7 @@ public sealed class CrowdVoices : Component
         if (--untilCount <= 0)
         {
             untilCount = countEvery;
-            followers = PeopleController.CountFollowers(Scene, people);
+            followers = PeopleController.CountFollowers(Scene);
         }
         // Eased, so a crowd that grows by one swells rather than jumps.
         murmurVolume += (GameSounds.MurmurVolume(followers) - murmurVolume) * MathF.Min(1f, Time.UnscaledDeltaTime * 2f);

@@ -47,7 +47,6 @@ public sealed class HeadsUpDisplay : Component
     /// <summary>Police vehicles sent and whole seconds to the next, as last shown.</summary>
     public int vehicles = -1, nextIn = -1;
 
-    readonly List<PeopleController> people = new(256);
     PoliceManager? spawner;
     int refresh;
     int total = -1;
@@ -56,11 +55,11 @@ public sealed class HeadsUpDisplay : Component
     protected override void OnUpdate()
     {
         // People come and go with the spawners, and a crowd of thousands is a walk over thousands
-        // of objects: counting them twice a second is plenty for a corner's number.
+        // of people: counting them twice a second is plenty for a corner's number.
         if (--refresh <= 0)
         {
             refresh = 30;
-            int alive = PeopleController.CountFollowers(Scene, people);
+            int alive = PeopleController.CountFollowers(Scene);
             if (alive != crowd)
             {
                 crowd = alive;
