@@ -72,6 +72,7 @@ internal sealed class BroadPhase(PhysicsWorld world)
     // what they meet, so that a stone that meets only the ground reads none of the crowd's sensors.
     internal readonly GridHalf?[] lookupGrids = new GridHalf?[32];
     internal uint lookupLayers;
+    bool lookupStale = true;
 
     /// <summary>Pair searches run so far.</summary>
     public int SearchCount { get; private set; }
@@ -243,8 +244,21 @@ internal sealed class BroadPhase(PhysicsWorld world)
         for (int l = 0; l < 32; l++)
             if ((triggerLayers & (1u << l)) != 0) wanted |= masks[l];
         layerGridLayers = FileByLayer(layerGrids, wanted, solids, null);
-        // Transient colliders look up what they meet by layer, among solids and triggers alike.
+        lookupStale = true;
+        // The first search files them anyway, so that their grids are made before play, not by its first shot.
+        if (SearchCount == 0) FileLookups();
+    }
+
+    /// <summary>
+    /// Files every item of the last search by layer for transient colliders to look up what they
+    /// meet, solids and triggers alike; filed only on a step that has transients, as a crowd's
+    /// sensors make tens of thousands of items and most steps have no stone or bullet in flight.
+    /// </summary>
+    public void FileLookups()
+    {
+        if (!lookupStale) return;
         lookupLayers = FileByLayer(lookupGrids, uint.MaxValue, solids, triggers);
+        lookupStale = false;
     }
 
     /// <summary>

@@ -41,6 +41,7 @@ internal sealed class TransientPairs(PhysicsWorld world)
         var table = world.colliders;
         int settled = table.Settled, count = table.Count;
         if (count == settled) return;
+        world.broad.FileLookups();
         if (marks.Length < count) marks = new int[table.proxies.Length];
         // Room for a pair per collider slot there is: pooled things come and go, and their count
         // reaching a new high now and then should not regrow the tables; the slots grow seldom.
