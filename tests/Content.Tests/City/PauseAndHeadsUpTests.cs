@@ -139,6 +139,37 @@ public class PauseAndHeadsUpTests
         Assert.False(ui.Hint.ActiveSelf);
     }
 
+    [Fact]
+    public void The_heads_up_count_takes_in_people_made_during_play_leaves_out_those_put_away_and_keeps_to_its_own_scene()
+    {
+        var (scene, city) = City();
+        var (other, _) = City();
+        Frames(scene, 2);
+        Frames(other, 2);
+        int start = Alive(scene);
+
+        CityCrowds.AddFollowers(scene, city, 3);
+        var people = new List<PeopleController>();
+        scene.FindAll(people, includeInactive: false);
+        var away = people.First(p => p.isConvinced && !p.isDead);
+        away.Object.SetActive(false);
+        Frames(scene, 31);
+        Frames(other, 31);
+
+        Assert.Equal(start + 2, Alive(scene));
+        Assert.Equal($"{start + 2} followers", city.Interface.CrowdText.Text);
+        // The other city's corner counts only its own crowd, untouched by this one's newcomers.
+        Assert.Equal($"{Alive(other)} followers", FindCrowdText(other));
+        Assert.Equal(start, Alive(other));
+    }
+
+    static string FindCrowdText(Scene scene)
+    {
+        var huds = new List<Megaphone.Game.Frame.HeadsUpDisplay>();
+        scene.FindAll(huds, includeInactive: false);
+        return Assert.Single(huds).crowdText!.Text;
+    }
+
     static int Alive(Scene scene)
     {
         var people = new List<PeopleController>();
