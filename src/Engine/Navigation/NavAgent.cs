@@ -35,7 +35,7 @@ public sealed class NavAgent : Component
     internal int slot = -1;
     internal RigidBody? body;
     internal Node node = null!;
-    internal Vector2 destinationFlat;
+    [Copy] internal Vector2 destinationFlat;
     internal Vector2 velocity;
     internal Vector2 desired;
     internal bool destinationDirty;
@@ -56,8 +56,11 @@ public sealed class NavAgent : Component
     // at the body while it stays there.
     internal BodyHandle bodyHandle;
 
-    Vector3 destination;
-    bool hasDestination;
+    // A copy goes where its original was going, and nowhere when the original was going nowhere:
+    // copied through the property, an original without a destination would send every copy to the
+    // world's origin, where copies made all game long (a building's people) crowd into one crush.
+    [Copy] Vector3 destination;
+    [Copy] bool hasDestination;
     float speed = 3.5f;
     float acceleration = 8f;
     float angularSpeed = 4f * MathF.PI;
@@ -101,6 +104,7 @@ public sealed class NavAgent : Component
     /// obstacle leads to the nearest point that can be reached.
     /// </summary>
     /// <exception cref="ArgumentException">The value is not finite; the message names the agent.</exception>
+    [NoCopy]
     public Vector3 Destination
     {
         get => destination;

@@ -258,4 +258,35 @@ public class AgentTests
         for (int f = 0; f < 120; f++) Frame(f);
         Assert.Equal(0, Allocations.Least(() => { for (int f = 120; f < 240; f++) Frame(f); }));
     }
+    [Fact]
+    public void CopiesOfAnAgent_GoWhereTheOriginalWasGoing_AndNowhereWhenItWasGoingNowhere()
+    {
+        NavAgent idle = null!, walking = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            idle = Agent(s, "Idle", new Vector3(-8, 0, 4));
+            idle.Object.SetActive(false);
+            walking = Agent(s, "Walker", new Vector3(-8, 0, -4));
+        });
+        var goal = new Vector3(6, 0, -4);
+        walking.Destination = goal;
+        steps.Frames(2);
+
+        // Copies of a waiting template, made where the template stands and well away from it.
+        var here = steps.Scene.Instantiate(idle.Object, new Vector3(5, 0, 6)).GetComponent<NavAgent>()!;
+        var there = steps.Scene.Instantiate(idle.Object, new Vector3(-3, 0, 9)).GetComponent<NavAgent>()!;
+        var follower = steps.Scene.Instantiate(walking.Object, new Vector3(-8, 0, -8)).GetComponent<NavAgent>()!;
+        foreach (var copy in (NavAgent[])[here, there]) copy.Object.SetActive(true);
+        steps.Seconds(6);
+
+        foreach (var (copy, at) in (ReadOnlySpan<(NavAgent, Vector3)>)[(here, new Vector3(5, 0, 6)), (there, new Vector3(-3, 0, 9))])
+        {
+            Assert.False(copy.HasDestination);
+            Assert.True(Flat(copy.Node.Position - at).Length() < 0.05f, $"{copy.Object.Name} stays where it was made, at {copy.Node.Position}");
+        }
+        Assert.True(follower.HasDestination);
+        Assert.Equal(goal, follower.Destination);
+        Assert.True(Flat(follower.Node.Position - goal).Length() < 0.2f, $"the copy of a walker walks on to its goal, at {follower.Node.Position}");
+    }
 }
