@@ -21,9 +21,10 @@ public class CityHordeTests
         int followers = people.Count(p => p.isConvinced);
         Assert.Equal(CityCrowds.HordeFollowers, followers);
 
-        // Six seconds: the leader sets off through the crowd, and the drag turns it through three radians meanwhile.
+        // Seven seconds: the leader sets off through the crowd, which holds it back at first, and the
+        // drag turns it through three and a half radians meanwhile.
         var path = new List<Vector3>();
-        for (int f = 0; f < 360; f++)
+        for (int f = 0; f < 420; f++)
         {
             scene.Frame(1f / 60f);
             if (f % 60 == 59) path.Add(player.Position);
