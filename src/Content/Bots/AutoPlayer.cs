@@ -86,11 +86,9 @@ public sealed class AutoPlayer : IInputSource
         {
             refresh = 30;
             people.Clear();
-            scene.FindAll(people, includeInactive: false);
             items.Clear();
-            scene.FindAll(items, includeInactive: false);
             officers.Clear();
-            scene.FindAll(officers, includeInactive: false);
+            foreach (var root in scene.Roots) Gather(root);
         }
         // The finger rests low on the right, as a right thumb would, clear of the player and its crowd in the middle.
         var anchor = input.ScreenSize * new Vector2(0.82f, 0.2f);
@@ -233,6 +231,22 @@ public sealed class AutoPlayer : IInputSource
             }
         }
         Drag(input, anchor, Toward(here, goal) - here, strength);
+    }
+
+    /// <summary>
+    /// The live people, items and officers under <paramref name="o"/>, in the scene's order. A
+    /// character's own tree (its bones, sensors, lamp, hand-held pools) holds none the bot wants,
+    /// and is left unwalked: in the late game those trees are most of the scene, and three walks
+    /// through all of them twice a second were the bot's largest cost.
+    /// </summary>
+    void Gather(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<PeopleController>() is { } person) { people.Add(person); return; }
+        if (o.GetComponent<PoliceController>() is { } officer) { officers.Add(officer); return; }
+        if (o.GetComponent<ItemController>() is { } item) items.Add(item);
+        var node = o.Node;
+        for (int i = 0; i < node.ChildCount; i++) Gather(node.GetChild(i).Object);
     }
 
     bool NearDoor(Vector3 here) => Target is not null && Flat(Target.Node.Position - here).Length() < GatherAt;
