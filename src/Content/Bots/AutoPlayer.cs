@@ -32,6 +32,15 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>How far the bot goes out of its way for a loose item or gun lying on the ground (m).</summary>
     public float PickUpReach { get; init; } = 20f;
 
+    /// <summary>
+    /// Followers the bot gathers, once every building is free, before it takes on the officers the
+    /// police vehicles bring; it goes on fighting until the crowd is down to a quarter of this.
+    /// </summary>
+    public int CrowdBeforeRaid { get; init; } = 40;
+
+    /// <summary>An officer this close to the player is fought whatever the crowd's size (m).</summary>
+    public float RaidWithin { get; init; } = 18f;
+
     readonly Scene scene;
     readonly List<PeopleController> people = new(256);
     readonly List<BuildingManager> buildings = new(8);
@@ -66,6 +75,8 @@ public sealed class AutoPlayer : IInputSource
     // runSpeed × d × 0.5; faster, and the crowd strings out and loses it at the first corner.
     const float LeadPace = 0.7f;
     float creep = -1;
+    // The first raid follows the last building at once, with the crowd that freed it.
+    bool raiding = true;
     readonly Vector3[] corners = new Vector3[16];
     int cornerCount, replan;
 
@@ -151,6 +162,19 @@ public sealed class AutoPlayer : IInputSource
         else { fetched = lost; fetching = 0; }
 
         var arrived = Target is null && NearestHeld(here) is null ? NearestOfficer(here) : null;
+        // The people the freed buildings make stand at their doors: between fights the bot walks its
+        // crowd past them and the convincing zone wins them over. A small crowd thrown at officers
+        // that keep coming every few seconds only melts away, so the bot raids once the crowd is big,
+        // keeps at it until it is down to a quarter, and fights at once when officers come close or the
+        // crowd is already at blows.
+        if (arrived is not null)
+        {
+            if (Followers >= CrowdBeforeRaid) raiding = true;
+            else if (Followers < CrowdBeforeRaid / 4) raiding = false;
+            if (!raiding && !fighting && !arrived.peopleIsNear
+                && Flat(arrived.Node.Position - here).Length() > RaidWithin && NearestBystander(here) is not null)
+                arrived = null;
+        }
         Vector3 goal;
         float strength;
         // Empty-handed and out of a fight, the bot walks over the nearest loose item or gun lying
