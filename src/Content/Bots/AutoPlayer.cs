@@ -34,9 +34,9 @@ public sealed class AutoPlayer : IInputSource
 
     /// <summary>
     /// Followers the bot gathers, once every building is free, before it takes on the officers the
-    /// police vehicles bring; it goes on fighting until the crowd is down to a quarter of this.
+    /// police vehicles bring; it goes on fighting until the crowd is down to half of this.
     /// </summary>
-    public int CrowdBeforeRaid { get; init; } = 40;
+    public int CrowdBeforeRaid { get; init; } = 24;
 
     /// <summary>An officer this close to the player is fought whatever the crowd's size (m).</summary>
     public float RaidWithin { get; init; } = 18f;
@@ -75,8 +75,7 @@ public sealed class AutoPlayer : IInputSource
     // runSpeed × d × 0.5; faster, and the crowd strings out and loses it at the first corner.
     const float LeadPace = 0.7f;
     float creep = -1;
-    // The first raid follows the last building at once, with the crowd that freed it.
-    bool raiding = true;
+    bool raiding;
     readonly Vector3[] corners = new Vector3[16];
     int cornerCount, replan;
 
@@ -165,12 +164,12 @@ public sealed class AutoPlayer : IInputSource
         // The people the freed buildings make stand at their doors: between fights the bot walks its
         // crowd past them and the convincing zone wins them over. A small crowd thrown at officers
         // that keep coming every few seconds only melts away, so the bot raids once the crowd is big,
-        // keeps at it until it is down to a quarter, and fights at once when officers come close or the
+        // keeps at it until it is down to half, and fights at once when officers come close or the
         // crowd is already at blows.
         if (arrived is not null)
         {
             if (Followers >= CrowdBeforeRaid) raiding = true;
-            else if (Followers < CrowdBeforeRaid / 4) raiding = false;
+            else if (Followers < CrowdBeforeRaid / 2) raiding = false;
             if (!raiding && !fighting && !arrived.peopleIsNear
                 && Flat(arrived.Node.Position - here).Length() > RaidWithin && NearestBystander(here) is not null)
                 arrived = null;

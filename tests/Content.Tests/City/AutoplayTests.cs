@@ -33,13 +33,14 @@ public class AutoplayTests
         Assert.True(game.fullGamePopup!.ActiveSelf);
         Assert.True(game.policeManager!.ActiveSelf);
 
-        // The game goes on: the police keep coming and the bot leads its crowd against them.
-        for (int i = 0; i < 60 * 120; i++) scene.Frame(1f / 60f);
+        // The game goes on: the police keep coming and the bot, once it has won over enough of the
+        // people the freed buildings make, leads its crowd against them.
+        for (int i = 0; i < 60 * 180; i++) scene.Frame(1f / 60f);
         // The felled sink away and are deactivated, so the dead are counted among the inactive too.
         var officers = new List<Megaphone.Game.Police.PoliceController>();
         scene.FindAll(officers, includeInactive: true);
         var arrived = officers.FindAll(o => o.freePolices && (o.Object.ActiveInHierarchy || o.isDead));
-        Assert.True(arrived.Count >= 12, $"{arrived.Count} officers came by vehicle in 120 s");
+        Assert.True(arrived.Count >= 12, $"{arrived.Count} officers came by vehicle in 180 s");
         int felled = arrived.Count(o => o.isDead);
         Assert.True(felled >= 3, $"the crowd felled {felled} of {arrived.Count} officers that came by vehicle");
     }
