@@ -87,10 +87,13 @@ public static class CityCrowds
     /// The late game's worst case for the window: 2 000 followers gathered round the leader and a
     /// few bystanders, the leader walked round a slow loop by the scene's own finger.
     /// </summary>
-    public static void BuildHorde(Scene scene)
+    public static void BuildHorde(Scene scene) => BuildHorde(scene, HordeFollowers);
+
+    /// <summary>The horde with <paramref name="followers"/> round the leader (the scale runner's sizes).</summary>
+    public static void BuildHorde(Scene scene, int followers)
     {
         var city = CityGame.BuildGame(scene, bystanders: HordeBystanders);
-        AddFollowers(scene, city, HordeFollowers);
+        AddFollowers(scene, city, followers);
         scene.Input.AddSource(new LoopingDrag());
     }
 
