@@ -107,6 +107,7 @@ public static class DesktopHost
         // Made before the window, so a screenshot that cannot be written stops the run before it starts.
         using var screenshot = CreateScreenshot(options.ScreenshotPath);
         if (options.ScreenshotPath is not null && screenshot is null) return Failed;
+        RasteriserThreads.Choose();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
