@@ -65,25 +65,27 @@ internal static class Shaders
     /// its corners instead of its pixels (the software rasteriser spent a third of a frame's fill
     /// on lighting the ground and the buildings).
     /// </summary>
+    /// <remarks>
+    /// The instance's alpha rides in the lit colour's fourth channel: the same at every corner, it
+    /// interpolates to itself exactly, and one output fewer is one set of plane equations fewer
+    /// in the rasteriser's triangle set-up, which runs on the window's thread.
+    /// </remarks>
     public const string FlatLitVertex = WorldInputs + Lighting + """
-        out vec3 vLit;
-        flat out float vAlpha;
+        out vec4 vLit;
         void main()
         {
-            vLit = light(normalize(normal), color.rgb, emission.rgb);
-            vAlpha = color.a;
+            vLit = vec4(light(normalize(normal), color.rgb, emission.rgb), color.a);
             gl_Position = viewProjection * vec4(position, 1.0);
         }
         """;
 
     public const string FlatLitFragment = """
         #version 330 core
-        in vec3 vLit;
-        flat in float vAlpha;
+        in vec4 vLit;
         out vec4 fragColor;
         void main()
         {
-            fragColor = vec4(vLit, vAlpha);
+            fragColor = vLit;
         }
         """;
 
