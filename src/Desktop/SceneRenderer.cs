@@ -146,7 +146,13 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         public ushort[] Indices = new ushort[Math.Max(mesh.Indices.Length, 3) * 64];
         /// <summary>Where each draw's indices end, draw by draw.</summary>
         public int[] DrawEnds = new int[4];
-        public int Count, IndexCount;
+        /// <summary>
+        /// The vertices written, run by run (one a piece): each instance writes only those its
+        /// facing triangles use, packed after the instance before it, so a piece's room ends in
+        /// vertices nobody reads, which are never sent.
+        /// </summary>
+        public (int From, int Count)[] VertexRuns = new (int, int)[4];
+        public int Count, IndexCount, VertexRunCount;
         public bool Listed;
         public uint Vao, Buffer, IndexBuffer;
         public int BufferVertices, BufferIndices;
@@ -157,6 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         {
             Count = 0;
             IndexCount = 0;
+            VertexRunCount = 0;
             Listed = false;
         }
 
@@ -183,6 +190,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         public int From, To;
         /// <summary>Indices the piece wrote, from the start of its own room (its first instance × the mesh's indices).</summary>
         public int IndexCount;
+        /// <summary>Vertices the piece wrote, from the start of its own room (its first instance × the mesh's vertices).</summary>
+        public int VertexCount;
     }
 
     static int CopiesPerDrawOf(EngineMesh mesh) => Math.Clamp(ushort.MaxValue / Math.Max(mesh.Positions.Length, 1), 1, MaxCopies);
@@ -536,7 +545,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         for (int i = 0; i < pieceCount;)
         {
             var batch = pieces[i].Batch;
-            int at = 0, stride = batch.Mesh.Indices.Length;
+            int at = 0, stride = batch.Mesh.Indices.Length, vertices = batch.Mesh.Positions.Length;
             for (; i < pieceCount && pieces[i].Batch == batch; i++)
             {
                 ref var piece = ref pieces[i];
@@ -544,6 +553,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
                 if (from != at) Array.Copy(batch.Indices, from, batch.Indices, at, piece.IndexCount);
                 at += piece.IndexCount;
                 batch.DrawEnds[(piece.To - 1) / batch.CopiesPerDraw] = at;
+                if (piece.VertexCount > 0) batch.VertexRuns[batch.VertexRunCount++] = (piece.From * vertices, piece.VertexCount);
             }
             batch.IndexCount = at;
         }
@@ -553,6 +563,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     {
         if (batch.Count == 0) return;
         batch.Reserve();
+        int most = (batch.Count + InstancesPerPiece - 1) / InstancesPerPiece + batch.Draws;
+        if (batch.VertexRuns.Length < most) Array.Resize(ref batch.VertexRuns, Math.Max(most, batch.VertexRuns.Length * 2));
         for (int from = 0; from < batch.Count;)
         {
             int drawEnd = (from / batch.CopiesPerDraw + 1) * batch.CopiesPerDraw;
@@ -568,55 +580,85 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         ref var piece = ref pieces[index];
         var batch = piece.Batch;
         int stride = batch.Mesh.Indices.Length, at = piece.From * stride;
+        int first = piece.From * batch.Mesh.Positions.Length, written = first;
         for (int i = piece.From; i < piece.To; i++)
-            at = WriteInstance(batch, i, at);
+            at = WriteInstance(batch, i, at, ref written);
         piece.IndexCount = at - piece.From * stride;
+        piece.VertexCount = written - first;
     }
+
+    /// <summary>Meshes up to this many vertices have each instance's used vertices picked out on the stack; larger ones send all.</summary>
+    const int MostPickedVertices = 1024;
 
     /// <summary>
     /// Writes instance <paramref name="i"/> of the batch in world space, and lists from
     /// <paramref name="at"/> those of its triangles whose front faces the eye, the test GL's
     /// back-face culling makes, so the window's thread never sends the others (half a closed
     /// mesh). Each is reversed on the way: the mirror in the view matrix turns triangles over.
+    /// Only the vertices those triangles use are kept, packed from <paramref name="written"/>
+    /// (which moves past them): the rest would cost the window's thread their bytes for nothing.
     /// Returns where its triangles end.
     /// </summary>
-    int WriteInstance(Batch batch, int i, int at)
+    int WriteInstance(Batch batch, int i, int at, ref int written)
     {
         var mesh = batch.Mesh;
         ref readonly var placed = ref batch.Placed[i];
         int n = mesh.Positions.Length;
-        var into = batch.Vertices.AsSpan(i * n, n);
+        var room = batch.Vertices.AsSpan(i * n, n);
         var positions = mesh.Positions;
-        var normals = mesh.Normals;
         var world = placed.World;
+        for (int v = 0; v < room.Length; v++) room[v].Position = Vector3.Transform(positions[v], world);
+
+        // Each used vertex moves to its rank among the used ones, after what this piece wrote
+        // before: never later than where it stands, so in ascending order none is overwritten unread.
+        Span<ushort> rank = n <= MostPickedVertices ? stackalloc ushort[n] : default;
+        bool picking = !rank.IsEmpty;
+        if (picking) rank.Fill(ushort.MaxValue);
+        var source = mesh.Indices;
+        var indices = batch.Indices;
+        var eye = this.eye;
+        int start = at;
+        for (int t = 0; t < source.Length; t += 3)
+        {
+            int a = source[t], b = source[t + 1], c = source[t + 2];
+            var pa = room[a].Position;
+            var face = Vector3.Cross(room[b].Position - pa, room[c].Position - pa);
+            if (Vector3.Dot(face, eye - pa) <= 0) continue;
+            indices[at] = (ushort)a;
+            indices[at + 1] = (ushort)c;
+            indices[at + 2] = (ushort)b;
+            at += 3;
+            if (picking) rank[a] = rank[b] = rank[c] = 0;
+        }
+
+        int used = n;
+        if (picking)
+        {
+            used = 0;
+            for (int v = 0; v < n; v++)
+                if (rank[v] == 0) rank[v] = (ushort)used++;
+        }
+        var into = batch.Vertices.AsSpan(written, used);
         // The inverse-transpose of scale × rotation is rotation ÷ scale: pre-dividing the normal by
         // scale² and applying the instance's own 3×3 gives the same direction without an inverse.
         var normalScale = placed.NormalScale;
-        for (int v = 0; v < into.Length; v++)
+        var normals = mesh.Normals;
+        for (int v = 0, k = 0; v < n; v++)
         {
-            ref var o = ref into[v];
+            if (picking && rank[v] == ushort.MaxValue) continue;
+            ref var o = ref into[k++];
+            o.Position = room[v].Position;
             var p = positions[v];
-            o.Position = Vector3.Transform(p, world);
             o.Normal = batch.Shadows ? new Vector3(p.X * 2, p.Z * 2, 0) : Vector3.TransformNormal(normals[v] * normalScale, world);
             o.Color = placed.Color;
             o.Emission = placed.Emission;
         }
 
-        var source = mesh.Indices;
-        var indices = batch.Indices;
-        int firstVertex = i % batch.CopiesPerDraw * n;
-        var eye = this.eye;
-        for (int t = 0; t < source.Length; t += 3)
-        {
-            int a = source[t], b = source[t + 1], c = source[t + 2];
-            var pa = into[a].Position;
-            var face = Vector3.Cross(into[b].Position - pa, into[c].Position - pa);
-            if (Vector3.Dot(face, eye - pa) <= 0) continue;
-            indices[at] = (ushort)(firstVertex + a);
-            indices[at + 1] = (ushort)(firstVertex + c);
-            indices[at + 2] = (ushort)(firstVertex + b);
-            at += 3;
-        }
+        // The draw's indices count from its first instance's first vertex.
+        int firstVertex = written - i / batch.CopiesPerDraw * batch.CopiesPerDraw * n;
+        for (int k = start; k < at; k++)
+            indices[k] = (ushort)(firstVertex + (picking ? rank[indices[k]] : indices[k]));
+        written += used;
         return at;
     }
 
@@ -719,7 +761,12 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         }
         else Rlgl.EnableVertexArray(batch.Vao);
         Rlgl.EnableVertexBuffer(batch.Buffer);
-        fixed (Vertex* data = batch.Vertices) Rlgl.UpdateVertexBuffer(batch.Buffer, data, vertices * VertexSize, 0);
+        fixed (Vertex* data = batch.Vertices)
+            for (int r = 0; r < batch.VertexRunCount; r++)
+            {
+                var (from, count) = batch.VertexRuns[r];
+                Rlgl.UpdateVertexBuffer(batch.Buffer, data + from, count * VertexSize, from * VertexSize);
+            }
         fixed (ushort* data = batch.Indices) Rlgl.UpdateVertexBufferElements(batch.IndexBuffer, data, batch.IndexCount * sizeof(ushort), 0);
         int start = 0;
         for (int draw = 0; draw < batch.Draws; draw++)
