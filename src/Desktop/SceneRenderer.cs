@@ -88,6 +88,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
 {
     const int GlFloat = 0x1406;
     const int GlUnsignedByte = 0x1401;
+    /// <summary>Three signed 10-bit channels and a 2-bit one in a 32-bit word, read as −1..1.</summary>
+    const int GlPackedSigned10 = 0x8D9F;
     /// <summary>Most copies of a mesh one draw covers (16-bit indices cap it lower for larger meshes).</summary>
     const int MaxCopies = 4096;
     /// <summary>Blob shadows lie on the ground plane (y = 0) lifted over the flat decals content lays on it (roads, paint).</summary>
@@ -104,17 +106,45 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     const int FlushEveryTriangles = 8000;
 
     /// <summary>
-    /// One vertex of a drawn instance, in world space (32 bytes). Colours go as 8-bit channels, as
-    /// the window shows them; blob shadows carry their square's own coordinates (−1..1) in the normal.
+    /// One vertex of a drawn instance, in world space (24 bytes: a crowd sends hundreds of thousands
+    /// a frame through the window's thread). Colours go as 8-bit channels, as the window shows them;
+    /// the normal as 10 bits a channel, finer than any shading it changes; blob shadows carry
+    /// their square's own coordinates (−1..1) in the normal.
     /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     struct Vertex
     {
         public Vector3 Position;
-        public Vector3 Normal;   // world normal, not normalised: the shaders normalise
+        public uint Normal;      // x, y, z as signed 10-bit fractions of 511, lowest first; not unit length: the shaders normalise
         public uint Color;       // RGBA, 8 bits each
         public uint Emission;    // RGB, 8 bits each
     }
+
+    /// <summary>Shortest packed normal kept (in 511ths): shorter ones would lose their direction to rounding.</summary>
+    const float ShortestNormal = 4f / 511f;
+
+    /// <summary>
+    /// Packs a world normal as <see cref="Vertex.Normal"/> holds it: times <paramref name="toPacked"/>,
+    /// the instance's own factor that brings its longest normal to 1; 0 packs it at unit length.
+    /// </summary>
+    /// <remarks>
+    /// A round mesh is lit per pixel from its normals as they interpolate, and a stretched one's
+    /// normals differ in length from corner to corner, which weighs the interpolation: one factor
+    /// for the whole instance keeps those weights, so it shades exactly as with full floats. A
+    /// flat-faced mesh is lit per corner, where only the direction counts.
+    /// </remarks>
+    static uint PackNormal(Vector3 n, float toPacked)
+    {
+        float length = n.Length();
+        if (length == 0) return 0;
+        float packed = toPacked > 0 ? length * toPacked : 1;
+        return PackSigned(n * (MathF.Max(packed, ShortestNormal) / length));
+    }
+
+    /// <summary>Packs three values in −1..1 the way <see cref="Vertex.Normal"/> holds them.</summary>
+    static uint PackSigned(Vector3 v) => Signed10(v.X) | Signed10(v.Y) << 10 | Signed10(v.Z) << 20;
+
+    static uint Signed10(float v) => (uint)(int)MathF.Round(v * 511f) & 0x3FF;
 
     static readonly int VertexSize = sizeof(Vertex);
 
@@ -643,13 +673,15 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         // scale² and applying the instance's own 3×3 gives the same direction without an inverse.
         var normalScale = placed.NormalScale;
         var normals = mesh.Normals;
+        // The world normal is rotation × (normal ÷ scale), at most 1 ÷ the smallest scale long: that maps to 1.
+        float largest = MathF.Sqrt(MathF.Max(normalScale.X, MathF.Max(normalScale.Y, normalScale.Z)));
+        float toPacked = batch.FlatFaces || largest <= 0 ? 0 : 1 / largest;
         for (int v = 0, k = 0; v < n; v++)
         {
             if (picking && rank[v] == ushort.MaxValue) continue;
             ref var o = ref into[k++];
             o.Position = room[v].Position;
-            var p = positions[v];
-            o.Normal = batch.Shadows ? new Vector3(p.X * 2, p.Z * 2, 0) : Vector3.TransformNormal(normals[v] * normalScale, world);
+            o.Normal = batch.Shadows ? PackSigned(new Vector3(positions[v].X * 2, positions[v].Z * 2, 0)) : PackNormal(Vector3.TransformNormal(normals[v] * normalScale, world), toPacked);
             o.Color = placed.Color;
             o.Emission = placed.Emission;
         }
@@ -776,9 +808,9 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             // The indices count from the draw's first instance: point the attributes at it.
             int at = draw * batch.CopiesPerDraw * verticesPerCopy * VertexSize;
             Rlgl.SetVertexAttribute(0, 3, GlFloat, false, VertexSize, at);
-            Rlgl.SetVertexAttribute(1, 3, GlFloat, false, VertexSize, at + 12);
-            Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, VertexSize, at + 24);
-            Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, VertexSize, at + 28);
+            Rlgl.SetVertexAttribute(1, 4, GlPackedSigned10, true, VertexSize, at + 12);
+            Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, VertexSize, at + 16);
+            Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, VertexSize, at + 20);
             Rlgl.DrawVertexArrayElements(start, end - start, null);
             Stats.DrawCalls++;
             // Let the rasteriser start on what is queued while the rest is still being sent (see GlFlush).
