@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Megaphone.App.Tests;
 
 /// <summary>
-/// Ends that come from outside the game (a display that is not there or goes away, a signal),
-/// played by the real executable in a child process: a crash fails the test instead of the test host.
+/// Ends that come from outside the game (a display that is not there or goes away, a signal), and
+/// what the window asks of the machine's drawing, played by the real executable in a child process:
+/// a crash fails the test instead of the test host.
 /// </summary>
 public sealed class ProcessEndTests : IDisposable
 {
@@ -46,6 +47,8 @@ public sealed class ProcessEndTests : IDisposable
     static Child Start(string? display, Dictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Whatever the machine running the tests asked of the software rasteriser is not asked of the game.
+        info.Environment.Remove("LP_NUM_THREADS");
         foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
         // Other test processes may draw at the same time: the software renderer's shader cache is not shared with them.
         info.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
@@ -137,6 +140,57 @@ public sealed class ProcessEndTests : IDisposable
             Assert.Equal((0, ""), (code, stdout));
             Assert.Equal($"megaphone: no audio device; playing without sound.{Environment.NewLine}", stderr);
             Assert.True(File.Exists($"{dir}/r.json"));
+        }
+        finally
+        {
+            if (!server.HasExited) Signal(server.Id, "TERM");
+            server.WaitForExit();
+        }
+    }
+
+    /// <summary>Threads of the software rasteriser in <paramref name="pid"/> once it has started them (they start together); null if none start within 30 s.</summary>
+    static int? RasteriserThreadsOf(int pid)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            int count = 0;
+            foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                try
+                {
+                    if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe-", StringComparison.Ordinal)) count++;
+                }
+                catch (IOException)
+                {
+                    // A thread that ended while being read.
+                }
+            }
+            if (count > 0) return count;
+            Thread.Sleep(50);
+        }
+        return null;
+    }
+
+    [Theory]
+    // Unset: a third of the cores, at least two, at most eight.
+    [InlineData(null)]
+    // Set by the user: theirs wins.
+    [InlineData("3")]
+    public async Task The_window_starts_the_software_rasteriser_with_a_few_fill_threads_unless_told_how_many(string? asked)
+    {
+        RequireLinux();
+        var (server, n) = await StartXvfb();
+        using var serverProcess = server;
+        try
+        {
+            var environment = new Dictionary<string, string>();
+            if (asked is not null) environment["LP_NUM_THREADS"] = asked;
+            using var child = Start($":{n}", environment, "--scene", "characters", "--seconds", "6", "--size", "320x180");
+            int? threads = RasteriserThreadsOf(child.Id);
+            child.Finish();
+            if (threads is null) Assert.Skip("This window is not drawn by Mesa's software rasteriser.");
+            Assert.Equal(asked is null ? Math.Clamp(Environment.ProcessorCount / 3, 2, 8) : int.Parse(asked, System.Globalization.CultureInfo.InvariantCulture), threads);
         }
         finally
         {
