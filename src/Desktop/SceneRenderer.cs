@@ -329,7 +329,11 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
+        // Opaque surfaces replace what is under them: blending them would read and mix every pixel
+        // they cover for the same colour, on the rasteriser's threads.
+        Rlgl.DisableColorBlend();
         DrawLit(frame, frame.OpaqueList);
+        Rlgl.EnableColorBlend();
 
         Rlgl.DisableDepthMask();
         if (frame.Shadows.Count > 0)
