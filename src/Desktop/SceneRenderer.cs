@@ -69,8 +69,9 @@ public sealed class DesktopStats
 /// shadow square, a small prop) costs more than its triangles; and its vertex stage runs on the
 /// thread that draws, the one thread a frame cannot spare. So the gather writes every instance's
 /// vertices already in world space (position, normal, colour, emission) and lists those of its
-/// triangles that face the eye; one plain indexed draw then covers thousands of instances with a
-/// vertex shader that only projects, and the triangles GL would cull never reach it.
+/// triangles that face the eye, keeping only the vertices they use; one plain indexed draw then
+/// covers thousands of instances with a vertex shader that only projects, and the triangles GL
+/// would cull, and their vertices, never reach it.
 /// </para>
 /// <para>
 /// A crowd of thousands is tens of thousands of renderers, too many for one thread: the gather
