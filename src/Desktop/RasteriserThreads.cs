@@ -13,12 +13,13 @@ internal static unsafe class RasteriserThreads
     /// <summary>The variable Mesa reads when the window's GL context is made.</summary>
     public const string Variable = "LP_NUM_THREADS";
 
-    /// <summary>Fill threads that suit this machine: a third of its cores, at least two, at most eight.</summary>
+    /// <summary>Fill threads that suit this machine: half its cores, at least two, at most eight.</summary>
     /// <remarks>
     /// Measured with 2 000 figures in view on 15 cores: one a core made the frame slowest, two
-    /// filled too slowly, and between four and eight the fill kept up while the other threads ran.
+    /// filled too slowly, four to six left the fill waited for at the swap, and eight kept up
+    /// while the other threads ran. A crowd's fill costs the rasteriser several cores' worth of a frame.
     /// </remarks>
-    public static int ForThisMachine => Math.Clamp(Environment.ProcessorCount / 3, 2, 8);
+    public static int ForThisMachine => Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
     /// <summary>
     /// Sets <see cref="Variable"/> to <see cref="ForThisMachine"/> for the native side of the

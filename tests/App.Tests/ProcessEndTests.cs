@@ -173,7 +173,7 @@ public sealed class ProcessEndTests : IDisposable
     }
 
     [Theory]
-    // Unset: a third of the cores, at least two, at most eight.
+    // Unset: half the cores, at least two, at most eight.
     [InlineData(null)]
     // Set by the user: theirs wins.
     [InlineData("3")]
@@ -190,7 +190,7 @@ public sealed class ProcessEndTests : IDisposable
             int? threads = RasteriserThreadsOf(child.Id);
             child.Finish();
             if (threads is null) Assert.Skip("This window is not drawn by Mesa's software rasteriser.");
-            Assert.Equal(asked is null ? Math.Clamp(Environment.ProcessorCount / 3, 2, 8) : int.Parse(asked, System.Globalization.CultureInfo.InvariantCulture), threads);
+            Assert.Equal(asked is null ? Math.Clamp(Environment.ProcessorCount / 2, 2, 8) : int.Parse(asked, System.Globalization.CultureInfo.InvariantCulture), threads);
         }
         finally
         {
