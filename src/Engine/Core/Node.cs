@@ -15,6 +15,20 @@ internal abstract class DeferredPose
     internal bool pending;
 
     /// <summary>
+    /// Counts moves of the nodes under this pose or above them. A node under the pose is fresh only
+    /// while it has seen the count as it is, so a figure that moves marks all its nodes stale with
+    /// one step instead of a walk over each of them. Written only by whoever may write the figure.
+    /// </summary>
+    internal int moves;
+
+    /// <summary>
+    /// True once another pose's nodes have hung below this pose's nodes (a figure held by a figure):
+    /// a count of moves cannot reach them, so this pose's nodes go back to marking their descendants
+    /// one by one. Kept for good, as such nodes may come back.
+    /// </summary>
+    internal bool holdsPoses;
+
+    /// <summary>
     /// A node this pose writes whose pose the scene's observers watch (the first one found), or
     /// null: a new pose is told to them at once as that node's pose change, before anything reads it.
     /// </summary>
@@ -36,7 +50,10 @@ internal abstract class DeferredPose
 /// </summary>
 /// <remarks>
 /// World poses are cached and recomputed lazily. Invariant: a node whose world pose is stale has
-/// only stale descendants, so marking a subtree stale stops at the first stale node.
+/// only stale descendants, so marking a subtree stale stops at the first stale node. Below a
+/// deferred pose (a figure's bones and what hangs from them) a node is also stale when the pose's
+/// count of moves has changed since the node was worked out: a move there, or above, bumps the
+/// count rather than walking every node of the figure.
 /// Axes: +X right, +Y up, +Z forward (left-handed; right = Cross(up, forward)).
 /// </remarks>
 public sealed class Node
@@ -48,6 +65,8 @@ public sealed class Node
     // after the references and flags, so a read of a fresh position and rotation loads few lines.
     bool worldStale = true;
     bool worldIsIdentity;
+    // The count of moves of the deferred pose this node's world pose was worked out under.
+    int movesSeen;
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 worldScale = Vector3.One;
@@ -217,16 +236,24 @@ public sealed class Node
     internal void PoseWith(DeferredPose pose)
     {
         Settle();
+        if (deferred is { } outer && outer != pose) outer.holdsPoses = true;
         posedByDeferred = true;
         deferred = pose;
+        worldStale = true;
         if ((watch & NodeChange.Pose) != 0) pose.watched ??= this;
         for (int i = 0; i < children.Count; i++) children[i].CoverWith(pose);
     }
 
-    /// <summary>Puts this node and its descendants under <paramref name="pose"/> (null: none), keeping nodes a pose of their own writes under theirs.</summary>
+    /// <summary>
+    /// Puts this node and its descendants under <paramref name="pose"/> (null: none), keeping nodes a
+    /// pose of their own writes under theirs. Every node covered is stale: a count of moves it saw
+    /// under one pose means nothing under another.
+    /// </summary>
     void CoverWith(DeferredPose? pose)
     {
         if (!posedByDeferred) deferred = pose;
+        else if (pose is not null && pose != deferred) pose.holdsPoses = true;
+        worldStale = true;
         var below = deferred;
         for (int i = 0; i < children.Count; i++) children[i].CoverWith(below);
     }
@@ -409,6 +436,11 @@ public sealed class Node
     void Touch(bool force = false)
     {
         Mark(NodeChange.Pose);
+        if (deferred is { holdsPoses: false } d)
+        {
+            d.moves++;
+            return;
+        }
         if (worldStale && !force) return;
         MarkStale(this);
     }
@@ -418,13 +450,25 @@ public sealed class Node
         node.worldStale = true;
         var list = node.children;
         for (int i = 0; i < list.Count; i++)
-            if (!list[i].worldStale) MarkStale(list[i]);
+        {
+            var child = list[i];
+            if (child.deferred is { holdsPoses: false } d) d.moves++;
+            else if (!child.worldStale) MarkStale(child);
+        }
     }
 
     void Refresh()
     {
-        Settle();
-        if (!worldStale) return;
+        var d = deferred;
+        if (d is null)
+        {
+            if (!worldStale) return;
+        }
+        else
+        {
+            if (d.pending) d.Apply();
+            if (!worldStale && movesSeen == d.moves) return;
+        }
         var local = LocalMatrix(localPosition, localRotation, localScale);
         // At the root, or under a parent that places nothing (a container at the origin), the pose is the local one.
         if (parent is null || parent.IsIdentity())
@@ -444,6 +488,8 @@ public sealed class Node
         }
         worldIsIdentity = worldPosition == Vector3.Zero && worldRotation == Quaternion.Identity && worldScale == Vector3.One;
         worldStale = false;
+        // Read after the parent was worked out: writing a pose above may have counted a move here.
+        if (d is not null) movesSeen = d.moves;
     }
 
     /// <summary>True when the world pose is the identity (refreshed first).</summary>
