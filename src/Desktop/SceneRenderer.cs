@@ -272,6 +272,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     public SceneRenderer()
     {
         runFinder = new RunFinder(this);
+        poseLookup = new PoseLookup(this);
         lit = Load(Shaders.LitVertex, Shaders.LitFragment);
         flatLit = Load(Shaders.FlatLitVertex, Shaders.FlatLitFragment);
         shadow = Load(Shaders.ShadowVertex, Shaders.ShadowFragment);
@@ -413,15 +414,101 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
 
     readonly List<RendererRun> runs = new();
     int runCount;
-    readonly HashSet<object> posesSeen = new();
     readonly RunFinder runFinder;
+    // The renderers the runs cover, in order (those that draw, of figures not culled whole), and
+    // for each the figure whose reach it measures, if any.
     MeshRenderer[] rendererArray = [];
+    FigureView?[] measuredBy = [];
+    // Every live renderer, and for each its node when it draws (else null) and the node's deferred
+    // pose: looked up by the helpers, as reaching each renderer's object and node is most of what
+    // cutting the runs costs.
+    MeshRenderer[] live = [];
+    Node?[] drawnAt = [];
+    DeferredPose?[] poseOf = [];
+    int liveCount;
+    readonly PoseLookup poseLookup;
+    // Where a figure's renderers start: the node its pose hangs from, and what of it the cut needs.
+    Node?[] holderOf = [];
+    byte[] factsOf = [];
+    /// <summary>The figure hangs from another figure's nodes.</summary>
+    const byte Held = 1;
+    /// <summary>The figure's pose waits to be written, and writing it tells someone: the simulation's thread writes it.</summary>
+    const byte WritesHeard = 2;
+
+    /// <summary>Renderers one piece of the look-up takes.</summary>
+    const int RenderersPerLookup = 1024;
+
+    /// <summary>Looks up, for a piece of the live renderers, which draw and under which pose.</summary>
+    sealed class PoseLookup(SceneRenderer renderer) : IPiecewise
+    {
+        public void Run(int piece)
+        {
+            var live = renderer.live;
+            var drawnAt = renderer.drawnAt;
+            var poseOf = renderer.poseOf;
+            int start = piece * RenderersPerLookup, to = Math.Min(renderer.liveCount, start + RenderersPerLookup);
+            DeferredPose? last = null;
+            for (int i = start; i < to; i++)
+            {
+                var r = live[i];
+                var node = r.Visible && r.Mesh is not null ? r.Node : null;
+                drawnAt[i] = node;
+                if (node is null) continue;
+                var pose = node.Pose;
+                poseOf[i] = pose;
+                // Where a figure's renderers start, what the cut needs to know of the figure.
+                if (pose is not null && (pose != last || i == start))
+                {
+                    var holder = pose.Holder;
+                    renderer.holderOf[i] = holder;
+                    renderer.factsOf[i] = (byte)((holder?.Pose is not null ? Held : 0) | (pose.pending && pose.Heard ? WritesHeard : 0));
+                }
+                last = pose;
+            }
+        }
+    }
+
+    /// <summary>
+    /// What the gather keeps of one figure (the renderers under one deferred pose, hanging from a
+    /// holder no other pose writes) from one frame to the next: how far its renderers reach from the
+    /// holder, so that a figure wholly outside the view costs one sphere test instead of a world pose
+    /// worked out for each of its nodes.
+    /// </summary>
+    sealed class FigureView
+    {
+        /// <summary>The gather that last met the figure: met again in the same one, it came after others.</summary>
+        public long MetAt;
+        /// <summary>This gather skips the figure whole.</summary>
+        public bool Culled;
+        /// <summary>This gather measures the figure's reach (from <see cref="HolderAt"/>), into <see cref="Reaching"/>.</summary>
+        public bool Measuring;
+        /// <summary>How far from its holder the figure's renderers and shadows reached when last looked at whole (m); unknown (infinite) at first.</summary>
+        public float Reach = float.PositiveInfinity;
+        public float Reaching;
+        public Vector3 HolderAt;
+        /// <summary>Spreads the figures' looks at their reach over the frames.</summary>
+        public int Phase;
+    }
+
+    /// <summary>
+    /// A figure culled whole is still looked at whole once every this many frames, so a reach that
+    /// grew while it was out of sight (a limb flung out, a flash lit) is caught within a few frames.
+    /// </summary>
+    const int LookWholeEvery = 8;
+
+    /// <summary>Room beyond a figure's measured reach (m): what it may grow by between two looks.</summary>
+    const float ReachMargin = 1f;
+
+    /// <summary>Frames a figure may go unmet before the gather forgets it (it left the scene).</summary>
+    const int ForgetAfter = 512;
+
+    readonly Dictionary<DeferredPose, FigureView> figures = new();
+    long gathers;
+    int nextPhase;
 
     void GatherRenderers(Slot frame, ReadOnlySpan<MeshRenderer> renderers)
     {
-        SplitIntoRuns(renderers);
-        if (rendererArray.Length < renderers.Length) Array.Resize(ref rendererArray, Math.Max(renderers.Length, rendererArray.Length * 2));
-        renderers.CopyTo(rendererArray);
+        frame.Culled += SplitIntoRuns(renderers);
         // Whatever may share a moving node runs here, before the helpers start: once it has, every
         // node above a figure is fresh and the helpers only write nodes of their own figures.
         for (int i = 0; i < runCount; i++)
@@ -456,44 +543,124 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     }
 
     /// <summary>
-    /// Cuts the renderers into runs: a figure's renderers (under one deferred pose, listed together)
-    /// stay in one run; a pose met again after others, and anything under no pose, joins a shared run.
-    /// Writes here, on this thread, every waiting pose whose writing tells the scene or a watcher.
+    /// Cuts the renderers that draw into runs: a figure's renderers (under one deferred pose, listed
+    /// together) stay in one run; a pose met again after others, and anything under no pose, joins a
+    /// shared run. A figure wholly outside the view is left out. Writes here, on this thread, every
+    /// waiting pose whose writing tells the scene or a watcher. Returns the renderers left out.
     /// </summary>
-    void SplitIntoRuns(ReadOnlySpan<MeshRenderer> renderers)
+    int SplitIntoRuns(ReadOnlySpan<MeshRenderer> renderers)
     {
         runCount = 0;
-        posesSeen.Clear();
-        DeferredPose? last = null;
-        RendererRun? run = null;
-        for (int i = 0; i < renderers.Length; i++)
+        gathers++;
+        if (gathers % ForgetAfter == 0) ForgetFigures();
+        if (rendererArray.Length < renderers.Length)
         {
-            var r = renderers[i];
-            if (!r.Visible || r.Mesh is null) continue;
-            var node = r.Node;
-            var pose = node.Pose;
-            bool shared;
-            if (pose is null) shared = true;
-            else if (pose == last) shared = run!.Shared;
-            // A pose met again after others, or one that hangs from another's nodes (a figure held
-            // by a figure): its nodes may be reached from two runs.
-            else if (!posesSeen.Add(pose) || pose.Holder?.Pose is not null) shared = true;
+            int size = Math.Max(renderers.Length, rendererArray.Length * 2);
+            Array.Resize(ref rendererArray, size);
+            Array.Resize(ref measuredBy, size);
+            Array.Resize(ref live, size);
+            Array.Resize(ref drawnAt, size);
+            Array.Resize(ref poseOf, size);
+            Array.Resize(ref holderOf, size);
+            Array.Resize(ref factsOf, size);
+        }
+        liveCount = renderers.Length;
+        renderers.CopyTo(live);
+        workers.Run(poseLookup, (liveCount + RenderersPerLookup - 1) / RenderersPerLookup);
+        int kept = 0, left = 0;
+        DeferredPose? last = null;
+        FigureView? view = null;
+        RendererRun? run = null;
+        for (int i = 0; i < liveCount; i++)
+        {
+            if (drawnAt[i] is null) continue;
+            var r = live[i];
+            var pose = poseOf[i];
+            bool another = pose != last, shared;
+            if (pose is null)
+            {
+                shared = true;
+                view = null;
+            }
+            else if (!another)
+            {
+                if (view is { Culled: true })
+                {
+                    left++;
+                    continue;
+                }
+                shared = run!.Shared;
+            }
+            // One that hangs from another's nodes (a figure held by a figure): its nodes may be
+            // reached from two runs.
+            else if ((factsOf[i] & Held) != 0)
+            {
+                shared = true;
+                view = null;
+            }
             else
             {
-                shared = false;
-                // A pose nobody hears of writes only its own figure's nodes: its helper writes it.
-                if (pose.pending && pose.Heard) pose.Apply();
-                // Above the figure, nodes may be shared with others (a car and its riders): fresh before any helper reads them.
-                if (pose.Holder is { } holder) _ = holder.LocalToWorld;
+                view = ViewOf(pose);
+                // A pose met again after others: its nodes may be reached from two runs.
+                shared = view.MetAt == gathers;
+                if (!shared)
+                {
+                    view.MetAt = gathers;
+                    LookAt(view, pose, holderOf[i], (factsOf[i] & WritesHeard) != 0);
+                }
+                last = pose;
+                if (view.Culled)
+                {
+                    left++;
+                    continue;
+                }
             }
-            if (run is null || run.Shared != shared || (!shared && pose != last && run.To - run.From >= RenderersPerRun))
-            {
-                if (run is not null) run.To = i;
-                run = NextRun(i, shared);
-            }
+            if (run is null || run.Shared != shared || (!shared && another && run.To - run.From >= RenderersPerRun))
+                run = NextRun(kept, shared);
             last = pose;
-            run.To = i + 1;
+            rendererArray[kept] = r;
+            measuredBy[kept] = view is { Measuring: true } ? view : null;
+            run.To = ++kept;
         }
+        return left;
+    }
+
+    FigureView ViewOf(DeferredPose pose)
+    {
+        if (!figures.TryGetValue(pose, out var view))
+        {
+            view = new FigureView { Phase = nextPhase++ % LookWholeEvery };
+            figures.Add(pose, view);
+        }
+        return view;
+    }
+
+    /// <summary>Decides whether <paramref name="view"/>'s figure is culled whole this gather, or looked at whole and its reach measured.</summary>
+    void LookAt(FigureView view, DeferredPose pose, Node? holder, bool writeHere)
+    {
+        if (view.Measuring) view.Reach = view.Reaching;
+        view.Measuring = false;
+        view.Culled = false;
+        // A pose nobody hears of writes only its own figure's nodes: its helper writes it.
+        if (writeHere) pose.Apply();
+        // Above the figure, nodes may be shared with others (a car and its riders): fresh before any helper reads them.
+        if (holder is null) return;
+        var at = holder.LocalToWorld.Translation;
+        if ((gathers + view.Phase) % LookWholeEvery != 0 && !Visible(at, view.Reach + ReachMargin))
+        {
+            view.Culled = true;
+            return;
+        }
+        view.Measuring = true;
+        view.HolderAt = at;
+        view.Reaching = 0;
+    }
+
+    /// <summary>Drops what the gather kept of figures it has not met for a while: they left the scene.</summary>
+    void ForgetFigures()
+    {
+        foreach (var (pose, view) in figures)
+            if (gathers - view.MetAt > ForgetAfter) figures.Remove(pose);
     }
 
     RendererRun NextRun(int from, bool shared)
@@ -522,10 +689,13 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             var scale = node.LossyScale;
             var center = world.Translation;
             float radius = mesh.BoundingRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var figure = measuredBy[i];
+            if (figure is not null) figure.Reaching = MathF.Max(figure.Reaching, Vector3.Distance(center, figure.HolderAt) + radius);
 
             if (r.BlobShadowRadius > 0)
             {
                 var spot = new Vector3(center.X, ShadowLift, center.Z);
+                if (figure is not null) figure.Reaching = MathF.Max(figure.Reaching, Vector3.Distance(spot, figure.HolderAt) + r.BlobShadowRadius);
                 if (Visible(spot, r.BlobShadowRadius)) run.Add(new Found { Kind = 2, Placed = Shadow(spot, r.BlobShadowRadius * 2) });
             }
 
