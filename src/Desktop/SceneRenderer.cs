@@ -429,6 +429,9 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     readonly PoseLookup poseLookup;
     // Where a figure's renderers start: the node its pose hangs from, and what of it the cut needs.
     Node?[] holderOf = [];
+    // Each place of the live list's renderer when last looked up, and its node.
+    MeshRenderer?[] nodeOwners = [];
+    Node[] nodes = [];
     byte[] factsOf = [];
     /// <summary>The figure hangs from another figure's nodes.</summary>
     const byte Held = 1;
@@ -451,7 +454,18 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             for (int i = start; i < to; i++)
             {
                 var r = live[i];
-                var node = r.Visible && r.Mesh is not null ? r.Node : null;
+                Node? node = null;
+                if (r.Visible && r.Mesh is not null)
+                {
+                    // A renderer's node never changes: kept from the last frame where the same renderer sat at the same place in the list.
+                    if (renderer.nodeOwners[i] == r) node = renderer.nodes[i];
+                    else
+                    {
+                        node = r.Node;
+                        renderer.nodeOwners[i] = r;
+                        renderer.nodes[i] = node;
+                    }
+                }
                 drawnAt[i] = node;
                 if (node is null) continue;
                 var pose = node.Pose;
@@ -562,6 +576,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             Array.Resize(ref drawnAt, size);
             Array.Resize(ref poseOf, size);
             Array.Resize(ref holderOf, size);
+            Array.Resize(ref nodeOwners, size);
+            Array.Resize(ref nodes, size);
             Array.Resize(ref factsOf, size);
         }
         liveCount = renderers.Length;
