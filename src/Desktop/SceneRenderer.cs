@@ -488,8 +488,10 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     /// holder, so that a figure wholly outside the view costs one sphere test instead of a world pose
     /// worked out for each of its nodes.
     /// </summary>
-    sealed class FigureView
+    sealed class FigureView(int owner)
     {
+        /// <summary>Which renderer keeps this (see <see cref="rendererId"/>): a pose drawn by another is looked at afresh.</summary>
+        public readonly int Owner = owner;
         /// <summary>The gather that last met the figure: met again in the same one, it came after others.</summary>
         public long MetAt;
         /// <summary>This gather skips the figure whole.</summary>
@@ -513,11 +515,9 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     /// <summary>Room beyond a figure's measured reach (m): what it may grow by between two looks.</summary>
     const float ReachMargin = 1f;
 
-    /// <summary>Frames a figure may go unmet before the gather forgets it (it left the scene).</summary>
-    const int ForgetAfter = 512;
-
-    readonly Dictionary<DeferredPose, FigureView> figures = new();
     long gathers;
+    static int renderersMade;
+    readonly int rendererId = Interlocked.Increment(ref renderersMade);
     int nextPhase;
 
     void GatherRenderers(Slot frame, ReadOnlySpan<MeshRenderer> renderers)
@@ -566,7 +566,6 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     {
         runCount = 0;
         gathers++;
-        if (gathers % ForgetAfter == 0) ForgetFigures();
         if (rendererArray.Length < renderers.Length)
         {
             int size = Math.Max(renderers.Length, rendererArray.Length * 2);
@@ -643,11 +642,9 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
 
     FigureView ViewOf(DeferredPose pose)
     {
-        if (!figures.TryGetValue(pose, out var view))
-        {
-            view = new FigureView { Phase = nextPhase++ % LookWholeEvery };
-            figures.Add(pose, view);
-        }
+        if (pose.drawn is FigureView view && view.Owner == rendererId) return view;
+        view = new FigureView(rendererId) { Phase = nextPhase++ % LookWholeEvery };
+        pose.drawn = view;
         return view;
     }
 
@@ -670,13 +667,6 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         view.Measuring = true;
         view.HolderAt = at;
         view.Reaching = 0;
-    }
-
-    /// <summary>Drops what the gather kept of figures it has not met for a while: they left the scene.</summary>
-    void ForgetFigures()
-    {
-        foreach (var (pose, view) in figures)
-            if (gathers - view.MetAt > ForgetAfter) figures.Remove(pose);
     }
 
     RendererRun NextRun(int from, bool shared)

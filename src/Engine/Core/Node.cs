@@ -28,6 +28,9 @@ internal abstract class DeferredPose
     /// </summary>
     internal bool holdsPoses;
 
+    /// <summary>What the drawing keeps of the figure this pose writes from one frame to the next; the engine never reads it.</summary>
+    internal object? drawn;
+
     /// <summary>
     /// A node this pose writes whose pose the scene's observers watch (the first one found), or
     /// null: a new pose is told to them at once as that node's pose change, before anything reads it.
