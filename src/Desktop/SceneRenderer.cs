@@ -170,8 +170,12 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         /// <summary>Blob shadows: their vertices carry the square's own coordinates where the normal would be.</summary>
         public readonly bool Shadows = shadows;
         public readonly int CopiesPerDraw = CopiesPerDrawOf(mesh);
-        /// <summary>Every triangle's corners share one normal: lit per vertex, it looks exactly as lit per pixel.</summary>
-        public readonly bool FlatFaces = HasFlatFaces(mesh);
+        /// <summary>
+        /// Lit at the corners instead of at every pixel: a flat-faced mesh (every triangle's corners
+        /// share one normal) looks exactly as lit per pixel, and a stand-in that asks for it is only
+        /// ever a few pixels across, where the two look alike.
+        /// </summary>
+        public readonly bool LitPerVertex = mesh.LitPerVertex || HasFlatFaces(mesh);
         public Placed[] Placed = new Placed[64];
         public Vertex[] Vertices = new Vertex[Math.Max(mesh.Positions.Length, 1) * 64];
         public ushort[] Indices = new ushort[Math.Max(mesh.Indices.Length, 3) * 64];
@@ -250,7 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
 
     readonly Slot[] slots = [new(), new()];
     readonly Program lit;
-    readonly Program flatLit;
+    readonly Program vertexLit;
     readonly Program shadow;
     readonly Vector4[] planes = new Vector4[6];
     readonly ParticleDrawer particles = new();
@@ -258,9 +262,11 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     readonly Dictionary<EngineMesh, (EngineMesh Coarse, EngineMesh Coarsest)> coarse = new()
     {
         // Far shapes a few pixels tall read the same with fewer facets; the triangle budget goes to near ones.
-        [EngineMesh.Capsule] = (Primitives.Capsule(6, 1), Primitives.Capsule(4, 1)),
+        // Round along one axis only, they shade alike per corner; a sphere's few rings lose its
+        // lit cap per corner, so it stays lit per pixel.
+        [EngineMesh.Capsule] = (Primitives.Capsule(6, 1).WithLightingPerVertex(), Primitives.Capsule(4, 1).WithLightingPerVertex()),
         [EngineMesh.Sphere] = (Primitives.Sphere(6, 4), Primitives.Sphere(4, 2)),
-        [EngineMesh.Cylinder] = (Primitives.Cylinder(6), Primitives.Cylinder(4)),
+        [EngineMesh.Cylinder] = (Primitives.Cylinder(6).WithLightingPerVertex(), Primitives.Cylinder(4).WithLightingPerVertex()),
     };
     Vector3 eye, ahead;
     float pixelsPerUnitAtOneMetre;
@@ -274,7 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         runFinder = new RunFinder(this);
         poseLookup = new PoseLookup(this);
         lit = Load(Shaders.LitVertex, Shaders.LitFragment);
-        flatLit = Load(Shaders.FlatLitVertex, Shaders.FlatLitFragment);
+        vertexLit = Load(Shaders.VertexLitVertex, Shaders.VertexLitFragment);
         shadow = Load(Shaders.ShadowVertex, Shaders.ShadowFragment);
     }
 
@@ -856,7 +862,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         var normals = mesh.Normals;
         // The world normal is rotation × (normal ÷ scale), at most 1 ÷ the smallest scale long: that maps to 1.
         float largest = MathF.Sqrt(MathF.Max(normalScale.X, MathF.Max(normalScale.Y, normalScale.Z)));
-        float toPacked = batch.FlatFaces || largest <= 0 ? 0 : 1 / largest;
+        float toPacked = batch.LitPerVertex || largest <= 0 ? 0 : 1 / largest;
         for (int v = 0, k = 0; v < n; v++)
         {
             if (picking && rank[v] == ushort.MaxValue) continue;
@@ -944,7 +950,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         current = null;
         foreach (var batch in list)
         {
-            var program = batch.FlatFaces ? flatLit : lit;
+            var program = batch.LitPerVertex ? vertexLit : lit;
             if (program != current) Begin(program, frame);
             DrawBatch(batch);
         }
@@ -1043,7 +1049,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
                 Rlgl.UnloadVertexArray(batch.Vao);
             }
         Raylib.UnloadShader(lit.Shader);
-        Raylib.UnloadShader(flatLit.Shader);
+        Raylib.UnloadShader(vertexLit.Shader);
         Raylib.UnloadShader(shadow.Shader);
         particles.Dispose();
         workers.Dispose();

@@ -60,17 +60,18 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Lit surfaces of flat-faced meshes, lit per vertex: every vertex of a face shares its
-    /// normal, so each face gets exactly the colour per-pixel lighting gives it, for the cost of
-    /// its corners instead of its pixels (the software rasteriser spent a third of a frame's fill
-    /// on lighting the ground and the buildings).
+    /// Lit surfaces lit per vertex. Flat-faced meshes: every vertex of a face shares its normal,
+    /// so each face gets exactly the colour per-pixel lighting gives it, for the cost of its
+    /// corners instead of its pixels (the software rasteriser spent a third of a frame's fill on
+    /// lighting the ground and the buildings). And the coarse stand-ins of round meshes, a few
+    /// pixels across, where lighting per corner and per pixel look the same.
     /// </summary>
     /// <remarks>
     /// The instance's alpha rides in the lit colour's fourth channel: the same at every corner, it
     /// interpolates to itself exactly, and one output fewer is one set of plane equations fewer
     /// in the rasteriser's triangle set-up, which runs on the window's thread.
     /// </remarks>
-    public const string FlatLitVertex = WorldInputs + Lighting + """
+    public const string VertexLitVertex = WorldInputs + Lighting + """
         out vec4 vLit;
         void main()
         {
@@ -79,7 +80,7 @@ internal static class Shaders
         }
         """;
 
-    public const string FlatLitFragment = """
+    public const string VertexLitFragment = """
         #version 330 core
         in vec4 vLit;
         out vec4 fragColor;

@@ -11,10 +11,12 @@ public static class CharacterMeshes
 {
     // Far away a figure keeps its colours and silhouette with a quarter of its triangles. Each part
     // coarsens at the on-screen size its figure has at about 25 m (coarse) and 35 m (coarsest), so
-    // a figure under the game's camera keeps every facet and a far crowd costs little.
+    // a figure under the game's camera keeps every facet and a far crowd costs little. The round
+    // stand-ins are lit per vertex, which looks the same at their size, except the head's: with
+    // two or three rings its lit crown is lost between the corners, so it stays lit per pixel.
 
     /// <summary>Torso: a capsule of six sides with pointed caps (24 triangles), 2 tall and 1 across.</summary>
-    public static Mesh Torso { get; } = Primitives.Capsule(6, 1).WithDetailLevels(Primitives.Capsule(4, 1), Mesh.Box, 26, 14);
+    public static Mesh Torso { get; } = Primitives.Capsule(6, 1).WithDetailLevels(Primitives.Capsule(4, 1).WithLightingPerVertex(), Mesh.Box, 26, 14);
 
     /// <summary>Limb: a four-sided capsule (16 triangles), 2 tall and 1 across.</summary>
     public static Mesh Limb { get; } = Primitives.Capsule(4, 1).WithDetailLevels(Tube(4), Tube(3), 18, 10);
@@ -26,10 +28,10 @@ public static class CharacterMeshes
     public static Mesh Shoe { get; } = Primitives.Box().WithDetailLevels(null, Mesh.Empty, 0, 4f);
 
     /// <summary>Flat-topped cylinder of six sides (24 triangles), 2 tall and 1 across: caps and hats, a box far away.</summary>
-    public static Mesh Puck { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4), Mesh.Box, 7.5f, 5.5f);
+    public static Mesh Puck { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4).WithLightingPerVertex(), Mesh.Box, 7.5f, 5.5f);
 
     /// <summary>Hair: the same cylinder as <see cref="Puck"/>, left out far away.</summary>
-    public static Mesh Hair { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4), Mesh.Empty, 7.5f, 5.5f);
+    public static Mesh Hair { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4).WithLightingPerVertex(), Mesh.Empty, 7.5f, 5.5f);
 
     /// <summary>An open tube of <paramref name="sides"/> flat sides, 2 tall and 1 across, no caps: a far limb.</summary>
     static Mesh Tube(int sides)

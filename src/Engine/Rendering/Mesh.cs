@@ -88,6 +88,21 @@ public sealed class Mesh
         return this;
     }
 
+    /// <summary>
+    /// The window may light this mesh per vertex instead of per pixel: set on coarse stand-ins
+    /// that are only ever drawn a few pixels across, where the two look alike and lighting every
+    /// pixel is most of what a software rasteriser spends on a far crowd. Flat-faced meshes are
+    /// lit per vertex anyway.
+    /// </summary>
+    public bool LitPerVertex { get; private set; }
+
+    /// <summary>Marks this mesh <see cref="LitPerVertex"/>, while content is built; returns this mesh.</summary>
+    public Mesh WithLightingPerVertex()
+    {
+        LitPerVertex = true;
+        return this;
+    }
+
     /// <summary>A mesh with no triangles: a detail level that draws nothing.</summary>
     public static Mesh Empty { get; } = new("Empty", [], [], []);
 
