@@ -87,15 +87,17 @@ public sealed class Node
     // Who hears of which changes of this node (see NodeChange). The scene's observers hear of
     // those in watch as the node's own (the physics: a node between a collider and its body, or a
     // scale above a collider), and of those in watchBelow as moves of the watched nodes below it
-    // (the physics: bodies hang below). The watcher (the body the node places) hears of every pose
-    // write and re-parenting. heard is all of them together: the one test a write of a node
-    // nobody watches pays, as most bones of a crowd are.
+    // (the physics: bodies hang below). The watcher (the body the node places) hears of those in
+    // watcherHears: re-parenting always, pose writes only if it asked for them. heard is all of
+    // them together: the one test a write of a node nobody watches pays, as most bones of a crowd
+    // are, and what keeps a figure's pose free to be written off the scene's thread.
     NodeChange watch;
     NodeChange watchBelow;
     INodeWatcher? watcher;
+    NodeChange watcherHears;
     NodeChange heard;
 
-    /// <summary>What a <see cref="INodeWatcher"/> hears of its node.</summary>
+    /// <summary>The most a <see cref="INodeWatcher"/> hears of its node.</summary>
     internal const NodeChange WatcherHears = NodeChange.Pose | NodeChange.Parent;
 
     internal Node(SceneObject owner) => Object = owner;
@@ -200,11 +202,15 @@ public sealed class Node
         }
     }
 
-    /// <summary>Makes <paramref name="newWatcher"/> this node's one watcher, in place of any other.</summary>
-    internal void SetWatcher(INodeWatcher newWatcher)
+    /// <summary>
+    /// Makes <paramref name="newWatcher"/> this node's one watcher, in place of any other, hearing of
+    /// re-parenting and, if <paramref name="poses"/>, of every pose write.
+    /// </summary>
+    internal void SetWatcher(INodeWatcher newWatcher, bool poses = true)
     {
         watcher = newWatcher;
-        heard |= WatcherHears;
+        watcherHears = poses ? WatcherHears : NodeChange.Parent;
+        heard = watch | watchBelow | watcherHears;
     }
 
     /// <summary>Drops <paramref name="oldWatcher"/> if it is this node's watcher.</summary>
@@ -212,6 +218,7 @@ public sealed class Node
     {
         if (watcher != oldWatcher) return;
         watcher = null;
+        watcherHears = 0;
         heard = watch | watchBelow;
     }
 
@@ -230,7 +237,8 @@ public sealed class Node
     {
         var own = change & watch;
         if (own != 0) Object.Scene.TellNodeChanged(this, own);
-        if ((change & WatcherHears) != 0) watcher?.WatchedNodeChanged(this, change & WatcherHears);
+        var told = change & watcherHears;
+        if (told != 0) watcher!.WatchedNodeChanged(this, told);
         var below = change & watchBelow;
         if (below != 0) Object.Scene.TellNodesBelowMoved(this, below);
     }

@@ -12,7 +12,10 @@ public sealed partial class PhysicsWorld
         if (rb.slot >= 0) return;
         rb.Node.Watch(HostChanges);
         var node = rb.Node;
-        node.SetWatcher(rb);
+        // Only a character's node is read again after a write; any other body's node is read every
+        // step while kinematic and written by the solver while not, so its pose writes tell nothing,
+        // and a living figure's limbs leave its pose free to be written off the scene's thread.
+        node.SetWatcher(rb, poses: rb.IsCharacter);
         // A kinematic body is read from its node every step: what it hangs from need not say it moved.
         if (!rb.IsKinematic) node.WatchAbove(HolderChanges);
         rb.depth = 0;
