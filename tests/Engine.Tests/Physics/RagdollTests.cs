@@ -35,6 +35,14 @@ public class RagdollTests
 
     static Ragdoll Figure(Scene s, string name, Vector3 at, bool record = true)
     {
+        var ragdoll = Ragdoll.Build(DollRig(s, name, at), Limbs, 0);
+        if (record)
+            foreach (var b in ragdoll.Bodies) b.Object.Add<Recorder>();
+        return ragdoll;
+    }
+
+    static Rig DollRig(Scene s, string name, Vector3 at)
+    {
         var root = s.CreateObject(name);
         root.Node.Position = at;
         var bones = new Node[Doll.Count];
@@ -45,11 +53,7 @@ public class RagdollTests
             bone.Node.LocalPosition = info.RestPosition;
             bones[i] = bone.Node;
         }
-        var rig = root.Add(new Rig { Layout = Doll, Bones = bones });
-        var ragdoll = Ragdoll.Build(rig, Limbs, 0);
-        if (record)
-            foreach (var b in ragdoll.Bodies) b.Object.Add<Recorder>();
-        return ragdoll;
+        return root.Add(new Rig { Layout = Doll, Bones = bones });
     }
 
     static int StrikesFrom(Ragdoll on, Ragdoll by)
@@ -149,5 +153,67 @@ public class RagdollTests
         }
         Assert.Equal(0, allocated);
         foreach (var doll in dolls) Assert.True(doll.Bodies[Head].Node.Position.Y > 1.5f, $"{doll.Object.Path} did not stand up again");
+    }
+
+    /// <summary>Swings the arm of <paramref name="rig"/> forward after a fifth of a second and holds it there, by an animator on the figure.</summary>
+    static void SwingArm(Rig rig)
+    {
+        var controller = new AnimatorController("Swing", Doll.Count);
+        controller.AddLayer("Base").AddState("Held", new ClipBuilder("Held", Doll.Count, 10f, loop: false).Curve(Arm, t => new Vector3(t < 0.2f ? 0 : 80, 0, 0)).Build());
+        rig.Object.Add(new Animator { Controller = controller });
+    }
+
+    [Theory]
+    [InlineData("limb")]
+    [InlineData("character")]
+    public void An_animated_arm_is_where_the_physics_finds_it_whether_its_writes_are_told_or_not(string carrier)
+    {
+        Ragdoll doll = null!;
+        Rig rig = null!, stillRig = null!;
+        Collider armShape = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            // Every figure posed every frame: off the camera's view they would be posed now and then.
+            s.Animation.LevelOfDetail = false;
+            Ground(s);
+            if (carrier == "limb")
+            {
+                doll = Figure(s, "Doll", Vector3.Zero, record: false);
+                rig = doll.Node.Parent!.Object.GetComponent<Rig>()!;
+                stillRig = Figure(s, "Still", new Vector3(3, 0, 0), record: false).Node.Parent!.Object.GetComponent<Rig>()!;
+                SwingArm(stillRig);
+            }
+            else
+            {
+                rig = DollRig(s, "Doll", Vector3.Zero);
+                var arm = rig.Bones![Arm].Object;
+                arm.Add(new RigidBody { IsKinematic = true, RotationLock = RotationLock.All });
+                armShape = arm.Add(new CapsuleCollider { Radius = 0.06f, Height = 0.6f, Center = Down * 0.3f, Direction = 1 });
+            }
+            SwingArm(rig);
+        }, dt: 0.02f);
+        // Once the physics has read every body at the start, the arm swings.
+        steps.Frames(20);
+        var armNode = rig.Bones![Arm];
+        var pose = armNode.Pose!;
+        if (carrier == "limb")
+        {
+            // A living limb is read from its bone every step: writing the bone tells nobody, so the
+            // window may write the figure's pose off the scene's thread.
+            Assert.False(pose.Heard);
+            doll.SetLimp(true);
+            steps.Frames(1);
+            float apart = MathX.Rad2Deg * 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(armNode.Rotation, stillRig.Bones![Arm].Rotation))));
+            Assert.True(apart < 5, $"the limp arm started {apart} degrees from where the animation held it");
+        }
+        else
+        {
+            // A character body hears of its node's writes, so the figure's pose stays on the scene's
+            // thread; its collider goes where the animation put the bone.
+            Assert.True(pose.Heard);
+            var found = new List<Collider>();
+            var held = armNode.TransformPoint(Down * 0.3f);
+            Assert.True(steps.Scene.Physics.OverlapSphere(held, 0.05f, found) > 0 && found.Contains(armShape), $"nothing found at the held arm {held}");
+        }
     }
 }
