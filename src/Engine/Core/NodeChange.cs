@@ -48,9 +48,9 @@ internal interface INodeObserver
 }
 
 /// <summary>
-/// Watches one node, set on it with <see cref="Node.SetWatcher"/>: told of every write of the
-/// node's pose (<see cref="NodeChange.Pose"/>) and of its re-parenting (<see cref="NodeChange.Parent"/>),
-/// one change a call. A rigid body watches the node it places.
+/// Watches one node, set on it with <see cref="Node.SetWatcher"/>: told of its re-parenting
+/// (<see cref="NodeChange.Parent"/>) and, if it asked, of every write of the node's pose
+/// (<see cref="NodeChange.Pose"/>), one change a call. A rigid body watches the node it places.
 /// </summary>
 /// <remarks>Called like <see cref="INodeObserver"/>: at once, on the scene's thread; it changes no node.</remarks>
 internal interface INodeWatcher
