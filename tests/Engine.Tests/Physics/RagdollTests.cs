@@ -56,6 +56,14 @@ public class RagdollTests
         return root.Add(new Rig { Layout = Doll, Bones = bones });
     }
 
+    /// <summary>The node of one of the doll's bones: its limbs are listed in the tree's order, not the bones'.</summary>
+    static Node Bone(Ragdoll doll, int bone)
+    {
+        foreach (var body in doll.Bodies)
+            if (body.Object.Name.EndsWith(" " + Doll.Bones[bone].Name, StringComparison.Ordinal)) return body.Node;
+        throw new InvalidOperationException($"the doll has no limb on its {Doll.Bones[bone].Name}");
+    }
+
     static int StrikesFrom(Ragdoll on, Ragdoll by)
     {
         int n = 0;
@@ -81,7 +89,7 @@ public class RagdollTests
         below.SetLimp(true);
         above.SetLimp(true);
         // The overlapping arm and thigh of a doll do not shove each other: the arm hangs where it hung.
-        var arm = below.Bodies[Arm].Node;
+        var arm = Bone(below, Arm);
         var hung = arm.Position;
         steps.Frames(1);
         Assert.True(MathF.Abs(arm.Position.X - hung.X) < 0.02f, $"the arm was pushed from {hung} to {arm.Position}");
@@ -115,7 +123,7 @@ public class RagdollTests
             if (fall >= 8) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Equal(0, allocated);
-        Assert.True(doll.Bodies[Head].Node.Position.Y > 1.5f, "the doll did not stand up again");
+        Assert.True(Bone(doll, Head).Position.Y > 1.5f, "the doll did not stand up again");
     }
 
     [Fact]
@@ -152,7 +160,7 @@ public class RagdollTests
             if (fall >= 6) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Equal(0, allocated);
-        foreach (var doll in dolls) Assert.True(doll.Bodies[Head].Node.Position.Y > 1.5f, $"{doll.Object.Path} did not stand up again");
+        foreach (var doll in dolls) Assert.True(Bone(doll, Head).Position.Y > 1.5f, $"{doll.Object.Path} did not stand up again");
     }
 
     /// <summary>Swings the arm of <paramref name="rig"/> forward after a fifth of a second and holds it there, by an animator on the figure.</summary>
