@@ -137,6 +137,25 @@ public sealed class AutoPlayer : IInputSource
         if (Target is { buildingIsFree: true }) { Target = null; creep = -1; }
         if (Target is null && Followers >= CrowdBeforeAttack) Target = NearestHeld(here);
 
+        var arrived = Target is null && NearestHeld(here) is null ? NearestOfficer(here) : null;
+        // The people the freed buildings make stand at their doors: between fights the bot walks its
+        // crowd past them and the convincing zone wins them over. A small crowd thrown at officers
+        // that keep coming every few seconds only melts away, so the bot raids once the crowd is big,
+        // keeps at it until it is down to half, and fights at once when officers come close or the
+        // crowd is already at blows.
+        if (arrived is not null)
+        {
+            if (Followers >= CrowdBeforeRaid) raiding = true;
+            else if (Followers < CrowdBeforeRaid / 2) raiding = false;
+            if (!raiding && !fighting && !arrived.peopleIsNear
+                && Flat(arrived.Node.Position - here).Length() > RaidWithin && NearestBystander(here) is not null)
+                arrived = null;
+        }
+        // A raiding crowd is big enough to go on without those who fall behind. With two dozen at its
+        // heels one of them is always wedged somewhere, and waiting for it, then walking back for it,
+        // held the bot on one spot for the rest of the game while the officers piled up.
+        if (arrived is not null && raiding) lost = straggler = null;
+
         // A follower that will not come closer (wedged behind others or a corner) is fetched after a
         // while instead of waited for, and one that cannot be reached at all is given up until it
         // finds its own way back: the rest of the crowd goes on without it. The patience is spent
@@ -160,20 +179,6 @@ public sealed class AutoPlayer : IInputSource
         }
         else { fetched = lost; fetching = 0; }
 
-        var arrived = Target is null && NearestHeld(here) is null ? NearestOfficer(here) : null;
-        // The people the freed buildings make stand at their doors: between fights the bot walks its
-        // crowd past them and the convincing zone wins them over. A small crowd thrown at officers
-        // that keep coming every few seconds only melts away, so the bot raids once the crowd is big,
-        // keeps at it until it is down to half, and fights at once when officers come close or the
-        // crowd is already at blows.
-        if (arrived is not null)
-        {
-            if (Followers >= CrowdBeforeRaid) raiding = true;
-            else if (Followers < CrowdBeforeRaid / 2) raiding = false;
-            if (!raiding && !fighting && !arrived.peopleIsNear
-                && Flat(arrived.Node.Position - here).Length() > RaidWithin && NearestBystander(here) is not null)
-                arrived = null;
-        }
         Vector3 goal;
         float strength;
         // Empty-handed and out of a fight, the bot walks over the nearest loose item or gun lying

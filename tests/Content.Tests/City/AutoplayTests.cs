@@ -66,6 +66,59 @@ public class AutoplayTests
     }
 
     [Theory]
+    // Followers wedged (behind a corner, behind the others) just past where the bot stops for
+    // stragglers, on one side or both, and one past where it walks back for the lost: a big crowd
+    // goes on to the officers without them.
+    [InlineData(8f, 0f)]
+    [InlineData(8f, 8f)]
+    [InlineData(12f, 0f)]
+    public void In_the_free_city_a_big_crowd_goes_on_to_the_officers_without_followers_that_are_stuck(float stuckWest, float stuckEast)
+    {
+        var scene = new Scene("city", 5);
+        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
+        scene.Input.AddSource(new AutoPlayer(scene));
+        scene.Load();
+        scene.Frame(1f / 60f);
+        // Every guard felled: the buildings are free and the police vehicles start to come.
+        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
+        Assert.True(city.Game.policeManager!.ActiveSelf);
+        var player = city.Player;
+        var here = player.Node.Position;
+        var people = new List<PeopleController>();
+        scene.FindAll(people, includeInactive: false);
+        var crowd = people.FindAll(p => !p.isConvinced && !p.isDead).Take(28).ToList();
+        Assert.Equal(28, crowd.Count);
+        // Set down round the player and won over at once, as a crowd that walked with it would be.
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            float a = i * 2.4f;
+            crowd[i].Node.Position = here + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (1.5f + i % 3);
+            crowd[i].PeopleIsConvinced();
+        }
+        var pins = new List<(PeopleController Who, Vector3 At)>();
+        if (stuckWest > 0) pins.Add((crowd[^1], here - Vector3.UnitX * stuckWest));
+        if (stuckEast > 0) pins.Add((crowd[^2], here + Vector3.UnitX * stuckEast));
+
+        var officers = new List<Megaphone.Game.Police.PoliceController>();
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 60 * 80; i++)
+        {
+            foreach (var (who, at) in pins) who.Node.Position = at with { Y = who.Node.Position.Y };
+            scene.Frame(1f / 60f);
+            if (i % 30 != 0) continue;
+            officers.Clear();
+            scene.FindAll(officers, includeInactive: false);
+            foreach (var o in officers)
+                if (o.freePolices && !o.isDead) nearest = MathF.Min(nearest, Vector3.Distance(o.Node.Position, player.Node.Position));
+        }
+        officers.Clear();
+        scene.FindAll(officers, includeInactive: true);
+        int felled = officers.Count(o => o.freePolices && o.isDead);
+        Assert.True(nearest < 6f, $"the player came no closer than {nearest:0.0} m to an officer that came by vehicle");
+        Assert.True(felled >= 5, $"the crowd felled {felled} officers that came by vehicle in 80 s");
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(7)]
     public void The_bot_keeps_its_crowd_within_reach_on_the_way(ulong seed)
