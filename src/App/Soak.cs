@@ -92,7 +92,7 @@ internal static class Soak
         long checkEvery = Math.Max(1, (long)(60 / dt));
         long countEvery = Math.Max(1, (long)(1 / dt));
         int mostFallen = 0;
-        var ragdolls = new List<Ragdoll>();
+        var fallen = new FallenCounter();
         var atMarks = new double[Marks.Length];
         var censusAt = new SoakCensus[Marks.Length];
         Array.Fill(atMarks, double.NaN);
@@ -127,7 +127,7 @@ internal static class Soak
                 first ??= $"{e.GetType().Name} in frame {scene.Time.FrameCount}: {e.Message.ReplaceLineEndings(" ")}";
             }
             if ((i + 1) % checkEvery == 0) nonFinite = Math.Max(nonFinite, CountNonFinite(scene));
-            if ((i + 1) % countEvery == 0) mostFallen = Math.Max(mostFallen, CountFallen(scene, ragdolls));
+            if ((i + 1) % countEvery == 0) mostFallen = Math.Max(mostFallen, fallen.Count(scene, walkAll: (i + 1) % checkEvery == 0));
         }
         nonFinite = Math.Max(nonFinite, CountNonFinite(scene));
         int alive = 0, all = 0;
@@ -145,22 +145,40 @@ internal static class Soak
         return new SoakSummary(scene.Time.Now, frames, alive, all, exceptions, nonFinite, memoryStart, memoryEnd, first, mostFallen) { Census = census, MillisecondsAtMarks = atMarks, CensusAtMarks = censusAt };
     }
 
-    /// <summary>Bodies that fell and are still in the scene (limp, frozen or sinking): corpses that did not go away would pile up here.</summary>
-    static int CountFallen(Scene scene, List<Ragdoll> ragdolls)
-    {
-        ragdolls.Clear();
-        scene.FindAll(ragdolls, includeInactive: false);
-        int n = 0;
-        foreach (var r in ragdolls)
-            if (r.HasFallen) n++;
-        return n;
-    }
-
     static int CountNonFinite(Scene scene)
     {
         int n = 0;
         foreach (var o in scene.AllObjects())
             if (!MathX.IsFinite(o.Node.Position)) n++;
+        return n;
+    }
+}
+
+/// <summary>
+/// Bodies that fell and are still in the scene (limp, frozen or sinking): corpses that did not go
+/// away would pile up here. Counted once a second, which must not walk the whole scene: in the late
+/// game its thousands of characters with their bones and props made that walk a twentieth of the
+/// soak's time, and so of the milliseconds a frame it reports. The characters that come later are
+/// new roots of the scene (people from the doors, officers, vehicles), so a count walks only the
+/// roots added since the last; the whole scene is walked again once a minute, for what was moved.
+/// </summary>
+internal sealed class FallenCounter
+{
+    readonly List<Ragdoll> ragdolls = new();
+    int rootsWalked;
+
+    public int Count(Scene scene, bool walkAll)
+    {
+        var roots = scene.Roots;
+        if (walkAll || roots.Count < rootsWalked)
+        {
+            ragdolls.Clear();
+            rootsWalked = 0;
+        }
+        for (; rootsWalked < roots.Count; rootsWalked++) roots[rootsWalked].GetComponentsInChildren(ragdolls, includeInactive: true);
+        int n = 0;
+        foreach (var r in ragdolls)
+            if (r.HasFallen && r.Object.ActiveInHierarchy) n++;
         return n;
     }
 }
