@@ -41,6 +41,14 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>An officer this close to the player is fought whatever the crowd's size (m).</summary>
     public float RaidWithin { get; init; } = 18f;
 
+    /// <summary>
+    /// Followers at hand enough for the free city: with this many the bot waits with its crowd for
+    /// the next vehicle instead of winning over more of the people at the doors, and goes to the
+    /// officers at its own pace, leaving behind the tail that cannot keep up. A few officers come
+    /// at a time, and a crowd of hundreds fells them no sooner than a few dozen do.
+    /// </summary>
+    public int CrowdEnough { get; init; } = 48;
+
     readonly Scene scene;
     readonly List<PeopleController> people = new(256);
     readonly List<BuildingManager> buildings = new(8);
@@ -118,6 +126,7 @@ public sealed class AutoPlayer : IInputSource
         bool fighting = false;
         PeopleController? lost = null, straggler = null;
         float lostDistance = float.MaxValue, spread = 0;
+        int farOff = 0;
         foreach (var p in people)
         {
             if (!p.isConvinced || p.isDead) continue;
@@ -125,6 +134,7 @@ public sealed class AutoPlayer : IInputSource
             if (p.policeIsNear) fighting = true;
             if (p.firstCheer || p.policeIsNear) continue;
             float d = Vector3.Distance(p.Node.Position, here);
+            if (d > LostBeyond) farOff++;
             if (givenUp.Count > 0 && givenUp.Contains(p))
             {
                 if (d < GatheredWithin) givenUp.Remove(p);
@@ -137,7 +147,8 @@ public sealed class AutoPlayer : IInputSource
         if (Target is { buildingIsFree: true }) { Target = null; creep = -1; }
         if (Target is null && Followers >= CrowdBeforeAttack) Target = NearestHeld(here);
 
-        var arrived = Target is null && NearestHeld(here) is null ? NearestOfficer(here) : null;
+        bool freeCity = Target is null && NearestHeld(here) is null;
+        var arrived = freeCity ? NearestOfficer(here) : null;
         // The people the freed buildings make stand at their doors: between fights the bot walks its
         // crowd past them and the convincing zone wins them over. A small crowd thrown at officers
         // that keep coming every few seconds only melts away, so the bot raids once the crowd is big,
@@ -155,6 +166,12 @@ public sealed class AutoPlayer : IInputSource
         // heels one of them is always wedged somewhere, and waiting for it, then walking back for it,
         // held the bot on one spot for the rest of the game while the officers piled up.
         if (arrived is not null && raiding) lost = straggler = null;
+        // With a crowd of hundreds at hand every step it takes is dear, and it fells the few
+        // officers of a vehicle no sooner than a few dozen do: the bot then goes at its own pace,
+        // the tail that cannot keep up stops and stands where it is, as followers left behind do,
+        // and nobody is fetched or won over until the crowd at hand is back to a few dozen.
+        bool enough = freeCity && Followers - farOff >= CrowdEnough;
+        if (enough) lost = straggler = null;
 
         // A follower that will not come closer (wedged behind others or a corner) is fetched after a
         // while instead of waited for, and one that cannot be reached at all is given up until it
@@ -245,11 +262,11 @@ public sealed class AutoPlayer : IInputSource
             float d = Flat(goal - here).Length();
             // Closer and closer while nobody fights, until the officer or the crowd sees the other.
             if (!engaged && d < 1.5f) creep = MathF.Max(1.5f, creep - 0.5f * time.DeltaTime);
-            strength = d > 1.5f ? Math.Clamp(d / 8f, 0.45f, LeadPace) : 0;
+            strength = d > 1.5f ? Math.Clamp(d / 8f, 0.45f, enough ? 1f : LeadPace) : 0;
         }
         else
         {
-            var bystander = NearestBystander(here);
+            var bystander = enough ? null : NearestBystander(here);
             if (bystander is null) { goal = here; strength = 0; }
             else
             {

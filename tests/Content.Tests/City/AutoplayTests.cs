@@ -119,6 +119,34 @@ public class AutoplayTests
     }
 
     [Theory]
+    // A few dozen: the bot goes on winning over the people about. Enough: it waits with its crowd,
+    // and the one standing down the street is still standing there a minute and a half later.
+    [InlineData(30, true)]
+    [InlineData(60, false)]
+    public void In_the_free_city_with_no_officer_about_the_bot_wins_over_more_people_only_while_its_crowd_is_small(int crowd, bool wins)
+    {
+        var scene = new Scene("city", 5);
+        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
+        Megaphone.Content.City.CityCrowds.AddFollowers(scene, city, crowd);
+        scene.Input.AddSource(new AutoPlayer(scene));
+        scene.Load();
+        scene.Frame(1f / 60f);
+        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
+        // No vehicle comes: nobody to fight.
+        city.Game.policeManager!.SetActive(false);
+        var people = new List<PeopleController>();
+        scene.FindAll(people, includeInactive: false);
+        // Every bystander stands still, one of them a short walk down the street.
+        var walkers = people.FindAll(p => !p.isConvinced);
+        foreach (var p in walkers) p.points.Clear();
+        var near = walkers[0];
+        near.Node.Position = city.Player.Node.Position + new Vector3(-12f, 0, 0);
+        int frames = 0;
+        for (; frames < 60 * 90 && !near.isConvinced; frames++) scene.Frame(1f / 60f);
+        Assert.Equal(wins, near.isConvinced);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(7)]
     public void The_bot_keeps_its_crowd_within_reach_on_the_way(ulong seed)
