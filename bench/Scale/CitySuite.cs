@@ -35,6 +35,36 @@ public sealed class CitySuite : IScaleSuite
 }
 
 /// <summary>
+/// The late game's people at the doors: the city with N people standing before the buildings'
+/// doors, won over by nobody, as the freed buildings make them all game, and the bystanders
+/// walking their paths. Full simulation, no drawing; one unit is one frame at 60 frames a second.
+/// </summary>
+public sealed class DoorsSuite : IScaleSuite
+{
+    /// <inheritdoc/>
+    public string Name => "doors";
+
+    /// <inheritdoc/>
+    public string Unit => "frame";
+
+    /// <inheritdoc/>
+    public int[] DefaultCounts => [500, 2000];
+
+    /// <summary>Five seconds: the people set down before each door part where they overlap and come to rest.</summary>
+    public int DefaultWarmup => 300;
+
+    /// <inheritdoc/>
+    public Action Prepare(int count)
+    {
+        var scene = new Scene("city", 1);
+        var city = CityGame.BuildGame(scene);
+        CityCrowds.AddDoorCrowds(scene, city, count);
+        scene.Load();
+        return () => scene.Frame(1f / 60f);
+    }
+}
+
+/// <summary>
 /// A fight at every building: a third of N are officers around the buildings, the rest a crowd
 /// of convinced people set down among them. Full simulation, no drawing.
 /// </summary>

@@ -26,13 +26,29 @@ public static class CityCrowds
     public static void AddFighters(Scene scene, CityGame.Parts city, int count)
     {
         var root = scene.CreateObject("Fighters");
-        for (int i = 0; i < count; i++)
-        {
-            var plan = CityLayout.Buildings[i % CityLayout.Buildings.Length];
-            int k = i / CityLayout.Buildings.Length;
-            var at = plan.Door + plan.Front * 9f + Spiral(k, 1.5f, 0.6f);
-            Convert(scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node));
-        }
+        for (int i = 0; i < count; i++) Convert(BeforeDoor(scene, city, root, i, 9f, 1.5f, 0.6f));
+    }
+
+    /// <summary>
+    /// Adds <paramref name="count"/> people standing before the buildings' doors, won over by
+    /// nobody and given no path: the people freed buildings make, which gather there all game.
+    /// </summary>
+    public static void AddDoorCrowds(Scene scene, CityGame.Parts city, int count)
+    {
+        var root = scene.CreateObject("Door Crowds");
+        for (int i = 0; i < count; i++) BeforeDoor(scene, city, root, i, 6f, 1f, 0.45f).SetActive(true);
+    }
+
+    /// <summary>
+    /// Person <paramref name="i"/> of a crowd shared out among the buildings' doors, inactive under
+    /// <paramref name="root"/>: <paramref name="ahead"/> metres out from its door, on a spiral
+    /// <paramref name="start"/> + <paramref name="step"/> × √k metres round that spot.
+    /// </summary>
+    static SceneObject BeforeDoor(Scene scene, CityGame.Parts city, SceneObject root, int i, float ahead, float start, float step)
+    {
+        var plan = CityLayout.Buildings[i % CityLayout.Buildings.Length];
+        var at = plan.Door + plan.Front * ahead + Spiral(i / CityLayout.Buildings.Length, start, step);
+        return scene.Instantiate(city.Templates[i % city.Templates.Count], at, Quaternion.Identity, root.Node);
     }
 
     /// <summary>Adds <paramref name="count"/> more guards at the buildings.</summary>
