@@ -164,8 +164,11 @@ public sealed class AutoPlayer : IInputSource
         }
         // A raiding crowd is big enough to go on without those who fall behind. With two dozen at its
         // heels one of them is always wedged somewhere, and waiting for it, then walking back for it,
-        // held the bot on one spot for the rest of the game while the officers piled up.
-        if (arrived is not null && raiding) lost = straggler = null;
+        // held the bot on one spot for the rest of the game while the officers piled up. But an
+        // officer after the player itself chases it anywhere: with the whole crowd left far behind,
+        // the bot leads it back to them rather than round and round the block for good.
+        bool chasedAlone = arrived is { peopleIsNear: true } && arrived.peopleTarget == player.Node && farOff == Followers;
+        if (arrived is not null && raiding && !chasedAlone) lost = straggler = null;
         // With a crowd of hundreds at hand every step it takes is dear, and it fells the few
         // officers of a vehicle no sooner than a few dozen do: the bot then goes at its own pace,
         // the tail that cannot keep up stops and stands where it is, as followers left behind do,
