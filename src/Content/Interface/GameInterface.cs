@@ -101,6 +101,9 @@ public sealed class GameInterface
         return menu;
     }
 
+    /// <summary>Width of the police line's plate (pixels at the reference size).</summary>
+    const float PoliceWidth = 340;
+
     /// <summary>
     /// Two small lines in the top-left corner, clear of the fight in the middle, and the hint under
     /// them, centred; dark plates under light text, so they read over sunlit streets.
@@ -113,11 +116,14 @@ public sealed class GameInterface
         var crowd = HudLine(scene, hud, "Crowd", 16, Accent);
         var buildings = HudLine(scene, hud, "Buildings", -16, Color.White);
         // Under the corner's plate, on a plate of its own that shows once the police vehicles come.
+        // Wider than the plate above, its left edge in line with it: an hour in, the line reads
+        // "Police: 168 vehicles, next in 13 s".
         var policePlate = scene.CreateObject("Police Line", hud);
-        policePlate.Node.LocalPosition = new Vector3(0, -62, 0);
-        policePlate.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(260, 40), CornerRadius = 12, Color = Color.FromHex(0x1B2A4A, 0.75f) });
+        policePlate.Node.LocalPosition = new Vector3(PoliceWidth / 2 - 130, -62, 0);
+        policePlate.Add(new Image { Shape = ImageShape.RoundedRectangle, Size = new Vector2(PoliceWidth, 40), CornerRadius = 12, Color = Color.FromHex(0x1B2A4A, 0.75f) });
         var police = HudLine(scene, policePlate, "Police", 0, Color.FromHex(0xBFD4FF));
         police.FontSize = 20;
+        police.Size = new Vector2(PoliceWidth - 32, 30);
         policePlate.SetActive(false);
 
         var hint = scene.CreateObject("Hint", root);
