@@ -40,7 +40,7 @@ internal static unsafe class RasteriserThreads
             || !NativeLibrary.TryGetExport(libc, "setenv", out var entry)) return null;
         var setenv = (delegate* unmanaged<byte*, byte*, int, int>)entry;
         int count = ForThisMachine;
-        fixed (byte* name = "LP_NUM_THREADS\0"u8)
+        fixed (byte* name = System.Text.Encoding.ASCII.GetBytes(Variable + "\0"))
         fixed (byte* value = System.Text.Encoding.ASCII.GetBytes($"{count}\0"))
         {
             // Not overwriting: a value set natively by someone else since start-up wins too.

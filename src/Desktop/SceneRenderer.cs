@@ -598,6 +598,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             var r = live[i];
             var pose = poseOf[i];
             bool another = pose != last, shared;
+            last = pose;
             if (pose is null)
             {
                 shared = true;
@@ -629,7 +630,6 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
                     view.MetAt = gathers;
                     LookAt(view, pose, holderOf[i], (factsOf[i] & WritesHeard) != 0);
                 }
-                last = pose;
                 if (view.Culled)
                 {
                     left++;
@@ -638,7 +638,6 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             }
             if (run is null || run.Shared != shared || (!shared && another && run.To - run.From >= RenderersPerRun))
                 run = NextRun(kept, shared);
-            last = pose;
             rendererArray[kept] = r;
             measuredBy[kept] = view is { Measuring: true } ? view : null;
             run.To = ++kept;
