@@ -121,10 +121,10 @@ public static class CityCrowds
     public sealed class LoopingDrag : IInputSource
     {
         /// <summary>Radians a second the drag turns.</summary>
-        public const float TurnRate = 0.5f;
+        public float TurnRate { get; init; } = 0.5f;
 
         /// <summary>How far from the middle the finger is held (pixels): a stroll, so the loop stays small and the crowd round it.</summary>
-        public const float Reach = 45f;
+        public float Reach { get; init; } = 45f;
 
         bool down;
 
@@ -204,17 +204,10 @@ public static class CityCrowds
         Watch(scene, city, plan.Door + plan.Front * 13f, plan.Front * 12f);
     }
 
-    /// <summary>One frame with a finger held down and dragged round a slow circle.</summary>
+    /// <summary>One frame with a finger held down and dragged round a slow, wide circle.</summary>
     public static Action LoopingFinger(Scene scene)
     {
-        var center = scene.Input.ScreenSize * 0.5f;
-        scene.Input.Enqueue(InputEvent.PointerDown(center));
-        float angle = 0;
-        return () =>
-        {
-            angle += 0.25f / 60f;
-            scene.Input.Enqueue(InputEvent.PointerMove(center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 70f));
-            scene.Frame(1f / 60f);
-        };
+        scene.Input.AddSource(new LoopingDrag { TurnRate = 0.25f, Reach = 70f });
+        return () => scene.Frame(1f / 60f);
     }
 }
