@@ -67,8 +67,8 @@ public class CrowdDrawingTests
             Assert.Equal(DesktopHost.Ok, DesktopHost.Run(scene, options));
             Assert.Equal(Side * Side, options.Stats.Instances);
 
-            var viewProjection = SceneRenderer.ViewProjection(camera, 1f);
             var image = Raylib.LoadImage(path);
+            var screen = new Vector2(image.Width, image.Height);
             var wrong = new List<string>();
             unsafe
             {
@@ -77,10 +77,9 @@ public class CrowdDrawingTests
                 {
                     foreach (var (top, isRed) in tops)
                     {
-                        var clip = Vector4.Transform(new Vector4(top, 1), viewProjection);
-                        int px = (int)((clip.X / clip.W + 1) * 0.5f * image.Width);
-                        int py = (int)((1 - clip.Y / clip.W) * 0.5f * image.Height);
-                        var c = colors[py * image.Width + px];
+                        // The camera's screen counts up from the bottom; the picture's rows from the top.
+                        var at = camera.WorldToScreen(top, screen);
+                        var c = colors[(int)(image.Height - at.Y) * image.Width + (int)at.X];
                         bool shows = isRed ? c.R > c.B + 100 : c.B > c.R + 100;
                         if (!shows && wrong.Count < 5) wrong.Add($"{top} ({(isRed ? "red" : "blue")}) shows {c.R},{c.G},{c.B}");
                     }

@@ -47,9 +47,8 @@ public class StandInLightingTests
             string path = Path.Combine(folder, "lit.png");
             var options = new DesktopOptions { Width = Size, Height = Size, Frames = 3, ScreenshotPath = path };
             Assert.Equal(DesktopHost.Ok, DesktopHost.Run(scene, options));
-            var viewProjection = SceneRenderer.ViewProjection(camera, 1f);
-            int top = Brightness(path, viewProjection, new Vector3(0, 1, 0));
-            int side = Brightness(path, viewProjection, new Vector3(0, 0, -1));
+            int top = Brightness(path, camera, new Vector3(0, 1, 0));
+            int side = Brightness(path, camera, new Vector3(0, 0, -1));
             // Sun 1 on 0.6 grey rolls off to about 0.64 (163); ambient alone is 0.06 (15).
             Assert.InRange(top, 150, 175);
             Assert.InRange(side, 5, 30);
@@ -60,16 +59,15 @@ public class StandInLightingTests
         }
     }
 
-    static unsafe int Brightness(string path, Matrix4x4 viewProjection, Vector3 world)
+    static unsafe int Brightness(string path, Camera camera, Vector3 world)
     {
         var image = Raylib.LoadImage(path);
         var colors = Raylib.LoadImageColors(image);
         try
         {
-            var clip = Vector4.Transform(new Vector4(world, 1), viewProjection);
-            int px = (int)((clip.X / clip.W + 1) * 0.5f * image.Width);
-            int py = (int)((1 - clip.Y / clip.W) * 0.5f * image.Height);
-            return colors[py * image.Width + px].G;
+            // The camera's screen counts up from the bottom; the picture's rows from the top.
+            var at = camera.WorldToScreen(world, new Vector2(image.Width, image.Height));
+            return colors[(int)(image.Height - at.Y) * image.Width + (int)at.X].G;
         }
         finally
         {
