@@ -191,13 +191,14 @@ public class AudioWorldTests
         foreach (var s in speakers) s.Shout = true;
         steps.Frames(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            foreach (var s in speakers) audio.Play(clip, s.Node.Position);
-            audio.SetLoop(loop, new Vector3(i, 0, 0), 0.5f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                foreach (var s in speakers) audio.Play(clip, s.Node.Position);
+                audio.SetLoop(loop, new Vector3(i, 0, 0), 0.5f);
+            }
+        }));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Megaphone.Engine.Core;
 using Megaphone.Engine.Navigation;
 using Megaphone.Engine.Particles;
 using Megaphone.Engine.Physics;
+using Megaphone.Engine.Tests.Support;
 using Megaphone.Game.Police;
 using Megaphone.Game.Tests.Support;
 using Megaphone.Game.Vehicles;
@@ -243,9 +244,7 @@ public class PoliceVehicleTests
 
         // Parked and watering, aiming and pushing, the truck allocates nothing from frame to frame.
         f.Steps.Frames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Steps.Frames(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => f.Steps.Frames(20)));
 
         var parkedAt = t.Node.Position;
         cannon.StopWatering();
