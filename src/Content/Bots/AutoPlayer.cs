@@ -84,6 +84,17 @@ public sealed class AutoPlayer : IInputSource
     const float LeadPace = 0.7f;
     float creep = -1;
     bool raiding;
+    // Officers the bot walked toward without getting any nearer: behind parked vehicles, or past a
+    // crowd that fills the way. The nearest of all can be such a one for good, and going for it
+    // held the bot on one spot while the vehicles kept coming; it tries the others and comes back
+    // to these later, when the street may have cleared.
+    readonly HashSet<PoliceController> outOfReach = new();
+    PoliceController? approached;
+    float approachBest, approachFor, forgetOutOfReach;
+    // How long the bot walks toward an officer without getting 0.5 m nearer before it tries another (s).
+    const float ApproachSeconds = 12f;
+    // How long an officer out of reach is left alone (s).
+    const float OutOfReachSeconds = 60f;
     readonly Vector3[] corners = new Vector3[16];
     int cornerCount, replan;
 
@@ -148,6 +159,7 @@ public sealed class AutoPlayer : IInputSource
         if (Target is null && Followers >= CrowdBeforeAttack) Target = NearestHeld(here);
 
         bool freeCity = Target is null && NearestHeld(here) is null;
+        if (outOfReach.Count > 0 && (forgetOutOfReach += time.DeltaTime) > OutOfReachSeconds) { outOfReach.Clear(); forgetOutOfReach = 0; }
         var arrived = freeCity ? NearestOfficer(here) : null;
         // The people the freed buildings make stand at their doors: between fights the bot walks its
         // crowd past them and the convincing zone wins them over. A small crowd thrown at officers
@@ -261,6 +273,9 @@ public sealed class AutoPlayer : IInputSource
             // target it cannot reach, and waiting for it would stand the bot still for good.
             bool engaged = arrived.peopleIsNear;
             if (creep < 0 || engaged) creep = 5f;
+            float gap = away.Length();
+            if (arrived != approached || engaged || gap < approachBest - 0.5f) (approached, approachBest, approachFor) = (arrived, gap, 0);
+            else if ((approachFor += time.DeltaTime) > ApproachSeconds) { outOfReach.Add(arrived); approached = null; }
             goal = at + new Vector3(back.X, 0, back.Y) * (engaged ? HangBack * 0.6f : creep);
             float d = Flat(goal - here).Length();
             // Closer and closer while nobody fights, until the officer or the crowd sees the other.
@@ -378,7 +393,7 @@ public sealed class AutoPlayer : IInputSource
         float bestD = float.MaxValue;
         foreach (var o in officers)
         {
-            if (o.isDead || !o.Object.CompareTag("Police")) continue;
+            if (o.isDead || !o.Object.CompareTag("Police") || outOfReach.Contains(o)) continue;
             float d = Flat(o.Node.Position - here).Length();
             if (d < bestD) { bestD = d; best = o; }
         }

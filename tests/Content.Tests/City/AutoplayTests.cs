@@ -3,6 +3,7 @@ using Megaphone.Content.Bots;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Input;
+using Megaphone.Engine.Physics;
 using Megaphone.Game.Combat;
 using Megaphone.Game.Crowd;
 using Megaphone.Game.Frame;
@@ -144,6 +145,48 @@ public class AutoplayTests
         int frames = 0;
         for (; frames < 60 * 90 && !near.isConvinced; frames++) scene.Frame(1f / 60f);
         Assert.Equal(wins, near.isConvinced);
+    }
+
+    [Fact]
+    public void In_the_free_city_the_bot_leaves_an_officer_it_cannot_get_near_for_one_it_can()
+    {
+        var scene = new Scene("city", 5);
+        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
+        Megaphone.Content.City.CityCrowds.AddFollowers(scene, city, 30);
+        scene.Input.AddSource(new AutoPlayer(scene));
+        scene.Load();
+        scene.Frame(1f / 60f);
+        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
+        city.Game.policeManager!.SetActive(false);
+        var here = city.Player.Node.Position with { Y = 0 };
+        // The nearest officer stands in a walled yard too wide for anyone at its wall to see it or
+        // be seen; the other stands in the open, farther off.
+        var penned = Officer(here + new Vector3(14, 0, 0));
+        var open = Officer(here + new Vector3(-22, 0, 0));
+        const float half = 8.5f;
+        for (int side = 0; side < 4; side++)
+        {
+            var wall = scene.CreateObject($"Yard Wall {side}");
+            var along = side < 2 ? new Vector3(0.4f, 3, 2 * half + 0.4f) : new Vector3(2 * half + 0.4f, 3, 0.4f);
+            var offset = side switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ } * half;
+            wall.Node.Position = penned.Node.Position + offset + Vector3.UnitY * 1.5f;
+            wall.Add(new BoxCollider { Size = along });
+        }
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 60 * 75 && !open.isDead; i++)
+        {
+            penned.Node.Position = penned.Node.Position with { X = here.X + 14, Z = here.Z };
+            scene.Frame(1f / 60f);
+            nearest = MathF.Min(nearest, Vector3.Distance(open.Node.Position, city.Player.Node.Position));
+        }
+        Assert.True(open.isDead || nearest < 6f, $"the player came no closer than {nearest:0.0} m to the officer in the open");
+
+        Megaphone.Game.Police.PoliceController Officer(Vector3 at)
+        {
+            var o = scene.Instantiate(city.Vehicles.Kit.Baton, at, Quaternion.Identity);
+            o.SetActive(true);
+            return o.GetComponent<Megaphone.Game.Police.PoliceController>()!;
+        }
     }
 
     [Theory]
