@@ -95,6 +95,16 @@ public sealed class AutoPlayer : IInputSource
     const float ApproachSeconds = 12f;
     // How long an officer out of reach is left alone (s).
     const float OutOfReachSeconds = 60f;
+    // The free city has things a walker's path knows nothing of: parked police vehicles, the crowds
+    // at the doors, and the drivable car, which the crowds shove about until the player walks into
+    // it and drives for good, nose against whatever it hit. Pushed on and going nowhere for a few
+    // seconds, the bot backs off to one side for a moment and tries again, round the obstacle the
+    // same way each time, the other way when it ends up stuck where it was before.
+    Vector3 lastSpot, stuckAt = new(float.NaN);
+    float spotAge, stuckFor, sidestep;
+    int sidestepSide = 1;
+    // How long the bot pushes without getting anywhere before it backs off (s), and for how long it does (s).
+    const float StuckSeconds = 4f, SidestepSeconds = 2f;
     readonly Vector3[] corners = new Vector3[16];
     int cornerCount, replan;
 
@@ -293,7 +303,31 @@ public sealed class AutoPlayer : IInputSource
                 strength = d > 2.4f ? Math.Clamp(d / 6f, 0.35f, Followers > 0 ? LeadPace : 0.8f) : d > 1.6f ? 0.12f : 0;
             }
         }
-        Drag(input, anchor, Toward(here, goal) - here, strength);
+        var toward = Toward(here, goal) - here;
+        if (freeCity) Unstick(ref toward, ref strength, here, time.DeltaTime);
+        Drag(input, anchor, toward, strength);
+    }
+
+    void Unstick(ref Vector3 toward, ref float strength, Vector3 here, float dt)
+    {
+        if (sidestep > 0)
+        {
+            sidestep -= dt;
+            var ahead = Flat(toward);
+            var dir = ahead.LengthSquared() > 1e-4f ? Vector2.Normalize(ahead) : new Vector2(0, 1);
+            var away = new Vector2(-dir.X - dir.Y * sidestepSide, -dir.Y + dir.X * sidestepSide);
+            toward = new Vector3(away.X, 0, away.Y) * 3f;
+            strength = 0.8f;
+            return;
+        }
+        spotAge += dt;
+        if (spotAge < 1f) return;
+        bool still = strength >= 0.3f && Flat(here - lastSpot).Length() < 0.3f;
+        stuckFor = still ? stuckFor + spotAge : 0;
+        (lastSpot, spotAge) = (here, 0);
+        if (stuckFor < StuckSeconds) return;
+        if (Flat(here - stuckAt).Length() < 1.5f) sidestepSide = -sidestepSide;
+        (sidestep, stuckFor, stuckAt) = (SidestepSeconds, 0, here);
     }
 
     /// <summary>

@@ -189,6 +189,44 @@ public class AutoplayTests
         }
     }
 
+    [Fact]
+    public void In_the_free_city_the_bot_backs_the_car_out_when_it_drives_into_a_wall()
+    {
+        var scene = new Scene("city", 5);
+        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
+        Megaphone.Content.City.CityCrowds.AddFollowers(scene, city, 30);
+        scene.Input.AddSource(new AutoPlayer(scene));
+        scene.Load();
+        scene.Frame(1f / 60f);
+        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
+        city.Game.policeManager!.SetActive(false);
+        // Nothing lying about to walk over first.
+        var items = new List<Megaphone.Game.Items.ItemController>();
+        scene.FindAll(items, includeInactive: false);
+        foreach (var item in items) item.Object.SetActive(false);
+        var here = city.Player.Node.Position with { Y = 0 };
+        // The crowds shoved the car into the bot's way and it walked into it: it drives, and a wall
+        // wider than the car stands between it and the officer it goes for. Nose to the wall, the
+        // car goes nowhere until it backs off.
+        var officer = scene.Instantiate(city.Vehicles.Kit.Baton, here + new Vector3(0, 0, 20), Quaternion.Identity);
+        officer.SetActive(true);
+        var police = officer.GetComponent<Megaphone.Game.Police.PoliceController>()!;
+        var car = city.Car.Node;
+        car.SetPositionAndRotation(here + new Vector3(0, 0, 4f), Quaternion.Identity);
+        city.Player.PlayerIsDriving(car);
+        city.Car.ActivatePlayerGhost();
+        var wall = scene.CreateObject("Wall");
+        wall.Node.Position = here + new Vector3(0, 1.5f, 9f);
+        wall.Add(new BoxCollider { Size = new Vector3(10, 3, 0.5f) });
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 60 * 45 && !police.isDead; i++)
+        {
+            scene.Frame(1f / 60f);
+            nearest = MathF.Min(nearest, Vector3.Distance(police.Node.Position, car.Position));
+        }
+        Assert.True(police.isDead || nearest < 6f, $"the car came no closer than {nearest:0.0} m to the officer beyond the wall");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
