@@ -137,6 +137,7 @@ public static class DesktopHost
             using var passes = new WindowPasses(Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf"));
             var input = new WindowInput();
             scene.Input.AddSource(input);
+            scene.Particles.Watched = true;
             var stats = options.Stats;
             var pacer = new FramePacer();
             long frames = 0;

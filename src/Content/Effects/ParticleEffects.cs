@@ -188,6 +188,9 @@ public static class ParticleEffects
         p.EndSize = 1.5f;
         p.Gravity = 1f;
         p.Drag = 0.3f;
+        // A parked truck sprays for the rest of the game, and trucks keep coming: a jet nobody
+        // sees is set out afresh when it comes into view instead of moved particle by particle.
+        p.RestsUnseen = true;
     }, deactivate: false);
 
     /// <summary>Happy faces popping up over a person (1.5 s).</summary>

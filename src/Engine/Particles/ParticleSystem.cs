@@ -127,6 +127,16 @@ public sealed class ParticleSystem : Component
     /// <summary>True adds the particles' light to what is behind them (fire, flashes, sparks) instead of covering it. Default false.</summary>
     public bool Additive;
 
+    /// <summary>
+    /// True lets a steady stream rest while nobody sees it: a looping system that emits at
+    /// <see cref="Rate"/> without bursts moves no particle while it lies outside the main camera's
+    /// view or while nothing draws the scene (<see cref="ParticleWorld.Watched"/>), and when it
+    /// comes into view it is set out at once as the stream it would be after playing there all
+    /// along. Its emission and its end keep their times, so it finishes when it would have.
+    /// Default false.
+    /// </summary>
+    public bool RestsUnseen;
+
     internal int worldSlot = -1;
     Vector3[] position = [], velocity = [], drawPosition = [];
     float[] age = [], life = [], size0 = [], drawSize = [];
@@ -134,6 +144,11 @@ public sealed class ParticleSystem : Component
     int count;
     float cycleTime, rateCarry;
     bool emitting;
+
+    // How long the stream has been emitting, and how long since it stopped: the ages its particles
+    // can have, from which a resting stream is set out again when it comes into view.
+    float emittingFor, quietFor;
+    bool resting;
 
     /// <summary>True while the system emits (from <see cref="Play"/> until its cycle ends or <see cref="Stop"/>).</summary>
     public bool IsPlaying => emitting;
@@ -161,6 +176,8 @@ public sealed class ParticleSystem : Component
         EnsurePool();
         cycleTime = 0;
         rateCarry = 0;
+        if (!emitting) emittingFor = 0;
+        quietFor = 0;
         emitting = true;
         firstStep = true;
         Scene.Particles.Add(this);
@@ -169,8 +186,11 @@ public sealed class ParticleSystem : Component
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles vanish too, otherwise they live out their lives.</summary>
     public void Stop(bool clear = false)
     {
+        if (emitting) quietFor = 0;
         emitting = false;
-        if (clear) count = 0;
+        if (!clear) return;
+        count = 0;
+        quietFor = float.MaxValue;
     }
 
     /// <summary>Emits <paramref name="n"/> particles now (beyond the pool's room they are dropped).</summary>
@@ -194,6 +214,7 @@ public sealed class ParticleSystem : Component
     protected override void OnDeactivate()
     {
         emitting = false;
+        resting = false;
         count = 0;
         Scene.Particles.Remove(this);
     }
@@ -228,12 +249,91 @@ public sealed class ParticleSystem : Component
         count = Math.Min(count, n);
     }
 
-    /// <summary>Advances emission and every particle by <paramref name="dt"/>; returns false once finished.</summary>
-    internal bool Step(float dt, GameRandom random)
+    /// <summary>
+    /// Advances emission and every particle by <paramref name="dt"/>, or only the stream's clocks
+    /// while it rests (<paramref name="seen"/> false); returns false once finished.
+    /// </summary>
+    internal bool Step(float dt, GameRandom random, bool seen = true)
     {
+        if (!seen && CanRest)
+        {
+            Rest(dt);
+            return emitting || quietFor < Lifetime.Max;
+        }
+        if (resting) Wake(dt, random);
+        Age(dt);
         if (emitting) Emission(dt, random);
         Simulate(dt);
         return emitting || count > 0;
+    }
+
+    /// <summary>True while the stream is resting unseen: no particle is kept, only its clocks run.</summary>
+    public bool IsResting => resting;
+
+    bool CanRest => RestsUnseen && Looping && Rate > 0 && Bursts.Length == 0;
+
+    void Rest(float dt)
+    {
+        resting = true;
+        count = 0;
+        Age(dt);
+        if (!emitting) return;
+        cycleTime += dt;
+        if (cycleTime >= Duration) cycleTime -= Duration * MathF.Floor(cycleTime / Duration);
+    }
+
+    // Past the longest life the exact times no longer matter: nothing older is alive.
+    void Age(float dt)
+    {
+        if (emitting) emittingFor = MathF.Min(emittingFor + dt, Lifetime.Max);
+        else quietFor = MathF.Min(quietFor + dt, float.MaxValue);
+    }
+
+    /// <summary>
+    /// Sets out the stream a resting system would show now: a particle every 1 / <see cref="Rate"/>
+    /// seconds of the time it emitted, each drawn as at its emission from the emitter as it stands
+    /// and carried on for its age by the steps of <paramref name="dt"/> that would have moved it.
+    /// </summary>
+    void Wake(float dt, GameRandom random)
+    {
+        resting = false;
+        count = 0;
+        float h = dt > 0 ? dt : 1f / 60f;
+        float oldest = MathF.Min(emittingFor + quietFor, Lifetime.Max);
+        // The last particle left the nozzle the carried fraction of a particle's interval ago.
+        float interval = 1f / Rate;
+        PoseOfEmission(out var origin, out var rotation, out float cone);
+        for (float a = quietFor + rateCarry * interval; a < oldest && count < position.Length; a += interval)
+        {
+            int i = count;
+            SpawnOne(i, random, origin, rotation, cone);
+            if (a >= life[i]) continue;
+            count++;
+            Carry(i, a, h);
+        }
+    }
+
+    /// <summary>Moves particle <paramref name="i"/>, just emitted, on by <paramref name="seconds"/> in steps of <paramref name="h"/>: the sum of the steps <see cref="Simulate"/> takes.</summary>
+    void Carry(int i, float seconds, float h)
+    {
+        float steps = seconds / h;
+        float keep = MathF.Max(0, 1 - Drag * h);
+        var fall = new Vector3(0, -9.81f * Gravity * h, 0);
+        var v0 = velocity[i];
+        // v after n steps: keep^n v0 + fall (keep + … + keep^n); the position adds h × each of them.
+        if (MathF.Abs(1 - keep) < 1e-6f)
+        {
+            velocity[i] = v0 + fall * steps;
+            position[i] += h * (v0 * steps + fall * (steps * (steps + 1) * 0.5f));
+        }
+        else
+        {
+            float powered = MathF.Pow(keep, steps);
+            float sum = keep * (1 - powered) / (1 - keep);
+            velocity[i] = v0 * powered + fall * sum;
+            position[i] += h * (v0 * sum + fall * ((steps * keep - sum) / (1 - keep)));
+        }
+        age[i] = seconds;
     }
 
     void Emission(float dt, GameRandom random)
@@ -272,32 +372,62 @@ public sealed class ParticleSystem : Component
     {
         n = Math.Min(n, position.Length - count);
         if (n <= 0) return;
+        PoseOfEmission(out var origin, out var rotation, out float cone);
+        for (int k = 0; k < n; k++) SpawnOne(count++, random, origin, rotation, cone);
+    }
+
+    void PoseOfEmission(out Vector3 origin, out Quaternion rotation, out float cone)
+    {
         bool local = Space == SimulationSpace.Local;
-        var origin = local ? Vector3.Zero : Node.Position;
-        var rotation = local ? Quaternion.Identity : Node.Rotation;
-        float cone = Math.Clamp(ConeAngleDegrees, 0, 180) * MathX.Deg2Rad;
-        for (int k = 0; k < n; k++)
+        origin = local ? Vector3.Zero : Node.Position;
+        rotation = local ? Quaternion.Identity : Node.Rotation;
+        cone = Math.Clamp(ConeAngleDegrees, 0, 180) * MathX.Deg2Rad;
+    }
+
+    void SpawnOne(int i, GameRandom random, Vector3 origin, Quaternion rotation, float cone)
+    {
+        Vector3 dir, at;
+        if (Shape == ParticleShape.Sphere)
         {
-            int i = count++;
-            Vector3 dir, at;
-            if (Shape == ParticleShape.Sphere)
-            {
-                dir = RandomDirection(random, MathF.PI);
-                at = dir * (Radius * MathF.Cbrt(random.Value()));
-            }
-            else
-            {
-                dir = RandomDirection(random, cone);
-                float r = Radius * MathF.Sqrt(random.Value()), a = random.Value() * MathF.Tau;
-                at = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
-            }
-            position[i] = origin + Vector3.Transform(at, rotation);
-            velocity[i] = Vector3.Transform(dir, rotation) * Between(StartSpeed, random);
-            age[i] = 0;
-            life[i] = MathF.Max(1e-3f, Between(Lifetime, random));
-            size0[i] = Between(StartSize, random);
-            color0[i] = Color.Lerp(StartColorA, StartColorB, random.Value());
+            dir = RandomDirection(random, MathF.PI);
+            at = dir * (Radius * MathF.Cbrt(random.Value()));
         }
+        else
+        {
+            dir = RandomDirection(random, cone);
+            float r = Radius * MathF.Sqrt(random.Value()), a = random.Value() * MathF.Tau;
+            at = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
+        }
+        position[i] = origin + Vector3.Transform(at, rotation);
+        velocity[i] = Vector3.Transform(dir, rotation) * Between(StartSpeed, random);
+        age[i] = 0;
+        life[i] = MathF.Max(1e-3f, Between(Lifetime, random));
+        size0[i] = Between(StartSize, random);
+        color0[i] = Color.Lerp(StartColorA, StartColorB, random.Value());
+    }
+
+    /// <summary>
+    /// A sphere (world, m) that holds every particle the stream can have: round the chord of the
+    /// fastest particle's flight over the longest life, widened by how far that flight sags under
+    /// gravity, how far the cone and the emission disc spread it, and the particles' own size.
+    /// </summary>
+    internal void StreamBounds(out Vector3 centre, out float radius)
+    {
+        var node = Node;
+        var from = node.Position;
+        float t = Lifetime.Max, v = MathF.Max(StartSpeed.Min, StartSpeed.Max);
+        float drop = 0.5f * 9.81f * MathF.Abs(Gravity) * t * t;
+        float size = StartSize.Max * MathF.Max(1, EndSize);
+        if (Shape == ParticleShape.Sphere || ConeAngleDegrees >= 90)
+        {
+            centre = from;
+            radius = v * t + drop + Radius + size;
+            return;
+        }
+        var to = from + node.Forward * (v * t) - new Vector3(0, drop * MathF.Sign(Gravity), 0);
+        centre = (from + to) * 0.5f;
+        float spread = MathF.Sin(ConeAngleDegrees * MathX.Deg2Rad) * v * t;
+        radius = Vector3.Distance(from, to) * 0.5f + drop * 0.25f + spread + Radius + size;
     }
 
     /// <summary>A unit vector within <paramref name="halfAngle"/> of +Z, uniform over that cap of the sphere.</summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Megaphone.Engine.Core;
+using Megaphone.Engine.Rendering;
 
 namespace Megaphone.Engine.Particles;
 
@@ -23,6 +25,13 @@ public sealed class ParticleWorld
     public Scene Scene { get; }
 
     internal GameRandom Random { get; }
+
+    /// <summary>
+    /// True while something draws the scene's particles (a window sets it). While false nobody
+    /// sees any of them, so every stream that may rest unseen (<see cref="ParticleSystem.RestsUnseen"/>)
+    /// rests; while true those outside the main camera's view rest. Default false: a headless run.
+    /// </summary>
+    public bool Watched { get; set; }
 
     /// <summary>Systems that are playing or still have particles, for drawing.</summary>
     public ReadOnlySpan<ParticleSystem> Systems => systems.AsSpan(0, SystemCount);
@@ -66,10 +75,11 @@ public sealed class ParticleWorld
     {
         int total = 0;
         int i = 0;
+        var view = new View(Watched ? Scene.MainCamera : null);
         while (i < SystemCount)
         {
             var s = systems[i];
-            if (s.Step(dt, Random))
+            if (s.Step(dt, Random, !s.RestsUnseen || view.Sees(s)))
             {
                 total += s.Count;
                 i++;
@@ -82,5 +92,36 @@ public sealed class ParticleWorld
         for (int k = 0; k < finished.Count; k++)
             if (finished[k].Object.ActiveSelf && !finished[k].IsAlive) finished[k].Object.SetActive(false);
         finished.Clear();
+    }
+
+    /// <summary>What the main camera can see this frame: a cone round its view wide enough for a 16:9 picture's corners and a little more, out to its far plane.</summary>
+    readonly struct View
+    {
+        readonly Vector3 eye, look;
+        readonly float halfAngle, far;
+        readonly bool open;
+
+        public View(Camera? camera)
+        {
+            open = camera is not null && camera.IsLive;
+            if (!open) return;
+            eye = camera!.Node.Position;
+            look = camera.Node.Forward;
+            far = camera.Far;
+            float tanHalf = MathF.Tan(camera.FieldOfViewDegrees * MathX.Deg2Rad * 0.5f);
+            halfAngle = MathF.Atan(tanHalf * 2.2f) + 0.1f;
+        }
+
+        public bool Sees(ParticleSystem s)
+        {
+            if (!open) return false;
+            s.StreamBounds(out var centre, out float radius);
+            var to = centre - eye;
+            float d = to.Length();
+            if (d <= radius) return true;
+            if (d - radius > far) return false;
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(to, look) / d, -1f, 1f));
+            return angle <= halfAngle + MathF.Asin(radius / d);
+        }
     }
 }
