@@ -2,6 +2,7 @@ using System.Numerics;
 using Megaphone.Engine.Checking;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Particles;
+using Megaphone.Engine.Rendering;
 using Megaphone.Engine.Tests.Support;
 
 namespace Megaphone.Engine.Tests.Particles;
@@ -178,5 +179,101 @@ public class ParticleSystemTests
             Assert.All(pool, ps => Assert.False(ps.Object.ActiveSelf));
         }
         Assert.Equal(0, least);
+    }
+
+    /// <summary>
+    /// A jet along +X, 30 m ahead of a camera: one that may rest unseen and its twin that is always
+    /// moved particle by particle, so what the first shows when it wakes can be set beside the second.
+    /// </summary>
+    static (ParticleSystem Jet, ParticleSystem Twin, Camera Camera, SceneSteps Steps) Jets(bool watched)
+    {
+        ParticleSystem jet = null!, twin = null!;
+        Camera camera = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            camera = s.CreateObject("Camera").Add(new Camera());
+            jet = Stream(s, "Jet", rests: true);
+            twin = Stream(s, "Twin", rests: false);
+        });
+        steps.Scene.Particles.Watched = watched;
+        return (jet, twin, camera, steps);
+    }
+
+    static ParticleSystem Stream(Scene s, string name, bool rests)
+    {
+        var o = s.CreateObject(name);
+        o.Node.SetPositionAndRotation(new Vector3(0, 3, 30), MathX.FromEulerDegrees(-8, 90, 0));
+        return o.Add(new ParticleSystem
+        {
+            Looping = true, Rate = 260, MaxParticles = 420, Shape = ParticleShape.Cone, ConeAngleDegrees = 4,
+            Lifetime = new FloatRange(0.9f, 1.3f), StartSpeed = new FloatRange(12, 14), Gravity = 1, Drag = 0.3f,
+            RestsUnseen = rests,
+        });
+    }
+
+    static void Look(Camera camera, bool atJets) =>
+        camera.Node.Rotation = atJets ? Quaternion.Identity : MathX.FromEulerDegrees(0, 180, 0);
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void A_stream_rests_while_nothing_draws_it_or_it_lies_outside_the_view(bool watched, bool inView, bool rests)
+    {
+        var (jet, twin, camera, steps) = Jets(watched);
+        Look(camera, inView);
+        steps.Seconds(2f);
+        Assert.Equal(rests, jet.IsResting);
+        Assert.Equal(rests ? 0 : twin.Count, jet.Count, tolerance: 30);
+        Assert.True(jet.IsPlaying);
+        Assert.InRange(twin.Count, 230, 320);
+    }
+
+    [Fact]
+    public void A_stream_that_comes_into_view_shows_its_whole_steady_stream_at_once()
+    {
+        var (jet, twin, camera, steps) = Jets(watched: true);
+        Look(camera, atJets: false);
+        steps.Seconds(3f);
+        Assert.Equal(0, jet.Count);
+        Look(camera, atJets: true);
+        steps.Frames(1);
+        Assert.False(jet.IsResting);
+        Assert.Equal(twin.Count, jet.Count, tolerance: twin.Count * 0.1);
+        // The same reach and the same fall: set out along the flight each particle would have had.
+        var (jetReach, jetLow) = Spread(jet);
+        var (twinReach, twinLow) = Spread(twin);
+        Assert.Equal(twinReach, jetReach, tolerance: 0.6);
+        Assert.Equal(twinLow, jetLow, tolerance: 0.6);
+    }
+
+    [Fact]
+    public void A_stream_stopped_while_resting_shows_only_its_tail_and_then_finishes()
+    {
+        var (jet, twin, camera, steps) = Jets(watched: true);
+        Look(camera, atJets: false);
+        steps.Seconds(2f);
+        jet.Stop();
+        twin.Stop();
+        steps.Seconds(0.5f);
+        Look(camera, atJets: true);
+        steps.Frames(1);
+        Assert.InRange(twin.Count, 40, 200);
+        Assert.Equal(twin.Count, jet.Count, tolerance: twin.Count * 0.15);
+        Look(camera, atJets: false);
+        steps.Seconds(1f);
+        Assert.Equal(0, steps.Scene.Particles.SystemCount);
+    }
+
+    /// <summary>How far along +X the stream reaches from its nozzle, and how far below it its particles fall on average.</summary>
+    static (float Reach, float Low) Spread(ParticleSystem ps)
+    {
+        float reach = 0, low = 0;
+        foreach (var at in ps.Positions)
+        {
+            reach = MathF.Max(reach, at.X);
+            low += 3 - at.Y;
+        }
+        return (reach, low / ps.Count);
     }
 }
