@@ -72,6 +72,15 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// A trigger whose components care for what stays inside it only when it carries one tag (a
+    /// water jet pushes only the crowd) names that tag here: what stays inside with another tag is
+    /// then not reported as staying to this collider's side, so a volume standing among thousands
+    /// it ignores does not pay a call for each of them every step. Enters and exits are reported as
+    /// ever, and the other side hears of the stay as before. Default: null, every stay is reported.
+    /// </summary>
+    public string? StayTag { get; set; }
+
     /// <summary>Offset of the shape's centre from the node, in the node's frame (m, scaled with the node). Default: zero.</summary>
     public Vector3 Center
     {

@@ -49,6 +49,12 @@ internal sealed class PhysicsEvents
 
     public void Add(PhysicsEventKind kind, Collider a, Collider b, byte listenA = Listeners.Trigger, byte listenB = Listeners.Trigger)
     {
+        if (kind == PhysicsEventKind.Stay)
+        {
+            if (a.StayTag is { } onlyA && !b.Object.CompareTag(onlyA)) listenA &= unchecked((byte)~Listeners.Stay);
+            if (b.StayTag is { } onlyB && !a.Object.CompareTag(onlyB)) listenB &= unchecked((byte)~Listeners.Stay);
+            if (((listenA | listenB) & Listeners.Stay) == 0) return;
+        }
         if (eventCount == events.Length) Array.Resize(ref events, eventCount * 2);
         ref var e = ref events[eventCount++];
         e.Kind = kind; e.A = a; e.B = b; e.SerialA = a.serial; e.SerialB = b.serial; e.ListenA = listenA; e.ListenB = listenB;

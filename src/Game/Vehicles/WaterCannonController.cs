@@ -33,6 +33,9 @@ public sealed class WaterCannonController : Component
     public LoopingSound? jetSound;
 
     /// <inheritdoc/>
+    protected override void OnCreate() => WaterDisturber.HearOnlyTheCrowdStay(Object);
+
+    /// <inheritdoc/>
     protected override void OnTriggerStay(Collider other)
     {
         var obj = other.Object;

@@ -484,4 +484,36 @@ public class TriggerTests
         Assert.True(physics.PairSearchCount > searches, "the runner left its box, so the search ran");
         Assert.True(heard[2].Enters + heard[4].Enters >= before + 2, $"sensors along the way heard {heard[2].Enters + heard[4].Enters - before} enters");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_with_a_stay_tag_hears_stays_only_of_that_tag_and_a_retagged_one_goes_on_as_a_stay(bool transient)
+    {
+        RigidBody crowd = null!, other = null!;
+        SphereCollider sensor = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            crowd = Walker(s, "Crowd", new Vector3(-0.5f, 0, 0));
+            other = Walker(s, "Other", new Vector3(0.5f, 0, 0));
+            crowd.Object.Tag = "Crowd";
+            sensor = Sensor(s, "Sensor", new Vector3(0, 1, 0), 2);
+            sensor.Transient = transient;
+            sensor.StayTag = "Crowd";
+        }, dt: Step);
+        var z = sensor.Object.Rec();
+        steps.Frames(10);
+        Assert.Equal(2, z.Enters);
+        Assert.Equal(9, z.Log.Count(l => l == "stay Crowd"));
+        Assert.DoesNotContain("stay Other", z.Log);
+        // The other side hears the stays it always did.
+        Assert.Equal(9, other.Object.Rec().Stays);
+
+        other.Object.Tag = "Crowd";
+        z.Log.Clear();
+        steps.Frames(1);
+        Assert.Equal(["stay Crowd", "stay Other"], z.Log.Order());
+        Assert.Equal(2, z.Enters);
+    }
 }

@@ -273,4 +273,62 @@ public class PoliceVehicleTests
         Assert.Empty(Released(f.Scene));
         Assert.False(truck.waterCannonController!.isWatering);
     }
+
+    /// <summary>A jet's push volume along +Z from the origin, live, with bystanders standing in it, and a body to push.</summary>
+    static (SceneSteps Steps, RigidBody[] Bystanders) JetAmongBystanders(Func<Scene, RigidBody> walker)
+    {
+        var bystanders = new RigidBody[6];
+        var steps = SceneSteps.Build(s =>
+        {
+            var push = s.CreateObject("Push");
+            push.Add(new BoxCollider { Size = new Vector3(2.4f, 3f, 10f), Center = new Vector3(0, 1.5f, 5f), IsTrigger = true, Transient = true });
+            push.Add<WaterDisturber>();
+            for (int i = 0; i < bystanders.Length; i++)
+                bystanders[i] = Person(s, $"Bystander {i}", "People", new Vector3(i % 2 == 0 ? -0.6f : 0.6f, 0, 2 + i));
+            walker(s);
+        });
+        return (steps, bystanders);
+    }
+
+    static RigidBody Person(Scene s, string name, string tag, Vector3 at)
+    {
+        var o = s.CreateObject(name);
+        o.Tag = tag;
+        o.Node.Position = at;
+        o.Add(new CapsuleCollider { Radius = 0.3f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+        return o.Add(new RigidBody { Mass = 70, UseGravity = false, RotationLock = RotationLock.All });
+    }
+
+    [Fact]
+    public void A_jet_among_bystanders_pushes_a_convinced_person_who_walks_into_it_and_none_of_them()
+    {
+        RigidBody walker = null!;
+        var (steps, bystanders) = JetAmongBystanders(s =>
+        {
+            walker = Person(s, "Walker", "Convinced", new Vector3(-4, 0, 9));
+            walker.Velocity = new Vector3(2, 0, 0);
+            return walker;
+        });
+        var standing = bystanders.Select(b => b.Node.Position).ToArray();
+        steps.Until(() => walker.Node.Position.X > -1.5f, 120, "the walker reaches the jet");
+        Assert.Equal(0f, walker.Velocity.Z);
+        steps.Seconds(1f);
+        // 1000 N on 70 kg for every step inside: out of the jet's far end within half a second.
+        Assert.True(walker.Node.Position.Z > 10.5f, $"the walker is pushed along the jet, at {walker.Node.Position}");
+        Assert.Equal(standing, bystanders.Select(b => b.Node.Position));
+    }
+
+    [Fact]
+    public void A_bystander_convinced_inside_a_jet_is_pushed_from_the_next_step()
+    {
+        var (steps, bystanders) = JetAmongBystanders(s => Person(s, "Elsewhere", "Convinced", new Vector3(20, 0, 0)));
+        steps.Frames(30);
+        var person = bystanders[3];
+        Assert.Equal(Vector3.Zero, person.Velocity);
+        person.Object.Tag = "Convinced";
+        // The step after the retag reports it staying and the push lands; the step after that moves it by one push.
+        long stepsBefore = steps.Scene.Time.StepCount;
+        steps.Until(() => steps.Scene.Time.StepCount >= stepsBefore + 2, 10);
+        Assert.Equal(1000f / 70f * Time.DefaultFixedStep, person.Velocity.Z, 1e-3f);
+    }
 }
