@@ -40,14 +40,14 @@ internal readonly record struct SoakSummary(double SceneSeconds, long Frames, in
             else
             {
                 var c = i < CensusAtMarks.Length ? CensusAtMarks[i] : default;
-                yield return string.Create(CultureInfo.InvariantCulture, $"{Soak.Marks[i]:0} s: {ms:0.00} ({c.OfficersAlive} officers and {c.PeopleAlive} people alive)");
+                yield return string.Create(CultureInfo.InvariantCulture, $"{Soak.Marks[i]:0} s: {ms:0.00} ({c.OfficersAlive} officers and {c.PeopleAlive} people alive, {c.WaterTrucks} water trucks)");
             }
         }
     }
 }
 
-/// <summary>The police vehicles sent and gone, and the officers and people alive.</summary>
-internal readonly record struct SoakCensus(int VehiclesSpawned, int VehiclesVanished, int OfficersAlive, int PeopleAlive)
+/// <summary>The police vehicles sent and gone, the water trucks among them (they never go), and the officers and people alive.</summary>
+internal readonly record struct SoakCensus(int VehiclesSpawned, int VehiclesVanished, int OfficersAlive, int PeopleAlive, int WaterTrucks = 0)
 {
     /// <summary>Counts them in <paramref name="scene"/>.</summary>
     public static SoakCensus Of(Scene scene)
@@ -65,12 +65,15 @@ internal readonly record struct SoakCensus(int VehiclesSpawned, int VehiclesVani
         scene.FindAll(people, includeInactive: false);
         int alive = 0;
         foreach (var p in people) if (!p.isDead) alive++;
-        return new SoakCensus(spawner?.vehiclesSpawned ?? 0, vanished, police, alive);
+        // Trucks never leave, and their jets spray on: their number grows with the game's length.
+        var trucks = new List<WaterTruckAI>();
+        scene.FindAll(trucks, includeInactive: false);
+        return new SoakCensus(spawner?.vehiclesSpawned ?? 0, vanished, police, alive, trucks.Count);
     }
 
     /// <inheritdoc/>
     public override string ToString() =>
-        $"police vehicles {VehiclesSpawned} sent, {VehiclesVanished} gone; officers alive {OfficersAlive}; people alive {PeopleAlive}";
+        $"police vehicles {VehiclesSpawned} sent, {VehiclesVanished} gone, {WaterTrucks} of them water trucks, which stay; officers alive {OfficersAlive}; people alive {PeopleAlive}";
 }
 
 /// <summary>
