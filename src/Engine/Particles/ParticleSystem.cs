@@ -282,11 +282,11 @@ public sealed class ParticleSystem : Component
         if (cycleTime >= Duration) cycleTime -= Duration * MathF.Floor(cycleTime / Duration);
     }
 
-    // Past the longest life the exact times no longer matter: nothing older is alive.
+    // Past the longest life the time spent emitting no longer matters: nothing older is alive.
     void Age(float dt)
     {
         if (emitting) emittingFor = MathF.Min(emittingFor + dt, Lifetime.Max);
-        else quietFor = MathF.Min(quietFor + dt, float.MaxValue);
+        else quietFor += dt;
     }
 
     /// <summary>
