@@ -148,10 +148,15 @@ public sealed class ProcessEndTests : IDisposable
         }
     }
 
-    /// <summary>Threads of the software rasteriser in <paramref name="pid"/> once it has started them (they start together); null if none start within 30 s.</summary>
+    /// <summary>
+    /// Threads of the software rasteriser in <paramref name="pid"/> once it has started them all;
+    /// null if none start within 30 s. They start one after another, over more than a moment on a
+    /// busy machine, so the count is taken once it has held for half a second.
+    /// </summary>
     static int? RasteriserThreadsOf(int pid)
     {
         var clock = Stopwatch.StartNew();
+        int last = 0, held = 0;
         while (clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             int count = 0;
@@ -166,10 +171,12 @@ public sealed class ProcessEndTests : IDisposable
                     // A thread that ended while being read.
                 }
             }
-            if (count > 0) return count;
+            held = count == last ? held + 1 : 0;
+            last = count;
+            if (count > 0 && held >= 10) return count;
             Thread.Sleep(50);
         }
-        return null;
+        return last > 0 ? last : null;
     }
 
     [Theory]
