@@ -82,7 +82,8 @@ public sealed class DesktopStats
 /// </para>
 /// <para>
 /// Far primitives switch to coarser meshes: the software vertex stage (about 6 M triangles/s) is
-/// what limits a crowd, not the pixels.
+/// what limits a crowd, not the pixels. A stand-in that asks for it (a far limb's flat strip) is
+/// turned about its own axis to face the eye as it is placed.
 /// </para>
 /// </remarks>
 internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
@@ -722,6 +723,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
                 if (pixels < (mesh.CoarsestBelowPixels > 0 ? mesh.CoarsestBelowPixels : CoarsestBelowPixels)) mesh = simpler.Coarsest;
                 else if (pixels < (mesh.CoarseBelowPixels > 0 ? mesh.CoarseBelowPixels : CoarseBelowPixels)) mesh = simpler.Coarse;
                 if (mesh.TriangleCount == 0) continue;
+                if (mesh.TurnsToEyeAbout != Vector3.Zero) world = TurnedToEye(world, mesh.TurnsToEyeAbout.Z != 0);
             }
             var color = material.Color;
             var e = material.Emission;
@@ -738,6 +740,35 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
                 },
             });
         }
+    }
+
+    /// <summary>
+    /// <paramref name="world"/> turned about its own Y (or Z) axis so that its Z (or Y) faces the
+    /// eye as nearly as it can, each axis keeping its length: a flat stand-in then shows its whole
+    /// width from wherever it is seen, as the round part it stands for does. Seen along its axis,
+    /// where it would show no more than an edge whichever way it turned, it stays as placed.
+    /// </summary>
+    Matrix4x4 TurnedToEye(in Matrix4x4 world, bool aboutZ)
+    {
+        var x = new Vector3(world.M11, world.M12, world.M13);
+        var y = new Vector3(world.M21, world.M22, world.M23);
+        var z = new Vector3(world.M31, world.M32, world.M33);
+        var axis = aboutZ ? z : y;
+        float axisSquared = axis.LengthSquared();
+        if (axisSquared == 0) return world;
+        var toEye = eye - world.Translation;
+        var across = toEye - axis * (Vector3.Dot(toEye, axis) / axisSquared);
+        float acrossLength = across.Length();
+        if (acrossLength <= 1e-4f * toEye.Length()) return world;
+        var front = across / acrossLength;
+        // Rows stay a right-handed frame (X × Y = Z), so the stand-in's winding still faces out.
+        var side = Vector3.Normalize(aboutZ ? Vector3.Cross(front, axis) : Vector3.Cross(axis, front)) * x.Length();
+        var (turnedY, turnedZ) = aboutZ ? (front * y.Length(), z) : (y, front * z.Length());
+        return new Matrix4x4(
+            side.X, side.Y, side.Z, 0,
+            turnedY.X, turnedY.Y, turnedY.Z, 0,
+            turnedZ.X, turnedZ.Y, turnedZ.Z, 0,
+            world.M41, world.M42, world.M43, 1);
     }
 
     /// <summary>Four channels packed into one 32-bit colour, red in the lowest byte.</summary>

@@ -103,6 +103,25 @@ public sealed class Mesh
         return this;
     }
 
+    /// <summary>
+    /// Zero, or the local axis (<see cref="Vector3.UnitY"/> or <see cref="Vector3.UnitZ"/>) about
+    /// which the window turns each copy of this mesh to face the eye: a flat stand-in lying in the
+    /// plane of its local X and that axis, its front on the third axis, drawn where a round part
+    /// of a far figure would be (a limb, a shoe). Turned so, its two triangles show the part's
+    /// width from any side, which a tube of three or four sides needs four to eight for.
+    /// </summary>
+    public Vector3 TurnsToEyeAbout { get; private set; }
+
+    /// <summary>Marks this mesh as <see cref="TurnsToEyeAbout"/> <paramref name="axis"/>, while content is built; returns this mesh.</summary>
+    /// <exception cref="ArgumentException"><paramref name="axis"/> is neither <see cref="Vector3.UnitY"/> nor <see cref="Vector3.UnitZ"/>.</exception>
+    public Mesh WithTurningToEye(Vector3 axis)
+    {
+        if (axis != Vector3.UnitY && axis != Vector3.UnitZ)
+            throw new ArgumentException($"Mesh {Name}: a mesh turns to the eye about its local Y or Z axis (its width lies along X), not about {axis}.", nameof(axis));
+        TurnsToEyeAbout = axis;
+        return this;
+    }
+
     /// <summary>A mesh with no triangles: a detail level that draws nothing.</summary>
     public static Mesh Empty { get; } = new("Empty", [], [], []);
 
