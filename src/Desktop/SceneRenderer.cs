@@ -97,6 +97,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     /// <summary>Blob shadows lie on the ground plane (y = 0) lifted over the flat decals content lays on it (roads, paint).</summary>
     const float ShadowLift = 0.08f;
     const float ShadowAlpha = 0.38f;
+    /// <summary>Nearest depth along the view a size on screen is worked out at (m): nearer, a part counts as this near.</summary>
+    const float NearestDepth = 1e-3f;
     /// <summary>A primitive whose bounding sphere spans fewer pixels (radius) than this draws with its coarse mesh.</summary>
     const float CoarseBelowPixels = 30f;
     /// <summary>… and below this, with its coarsest.</summary>
@@ -426,6 +428,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
     // for each the figure whose reach it measures, if any.
     MeshRenderer[] rendererArray = [];
     FigureView?[] measuredBy = [];
+    // … and the figure it is part of, if any, whose one size on screen picks every part's detail.
+    FigureView?[] figureOf = [];
     // Every live renderer, and for each its node when it draws (else null) and the node's deferred
     // pose: looked up by the helpers, as reaching each renderer's object and node is most of what
     // cutting the runs costs.
@@ -511,7 +515,23 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         public Vector3 HolderAt;
         /// <summary>Spreads the figures' looks at their reach over the frames.</summary>
         public int Phase;
+        /// <summary>The depth (m along the view) the figure's detail is picked at: see <see cref="DetailHold"/>.</summary>
+        public float HeldDepth;
+        /// <summary>Pixels one metre of the figure spans on screen at <see cref="HeldDepth"/>, this gather; 0: each part is sized on its own.</summary>
+        public float PixelsPerMetre;
     }
+
+    /// <summary>
+    /// A figure's depth is read afresh for its parts' detail only once it has moved this share of
+    /// it nearer or farther: a figure standing about at the size where a part switches, its limbs
+    /// swaying by a few centimetres, would otherwise switch that part back and forth from frame
+    /// to frame, which shows as a flicker. Every part of a figure is sized at the same depth, so a
+    /// swaying limb cannot switch on its own either.
+    /// </summary>
+    const float DetailHold = 0.04f;
+
+    /// <summary>Height above a figure's holder (its feet) where the depths of its parts average out (m): a standing person's middle.</summary>
+    const float FigureMiddle = 1f;
 
     /// <summary>
     /// A figure culled whole is still looked at whole once every this many frames, so a reach that
@@ -578,6 +598,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             int size = Math.Max(renderers.Length, rendererArray.Length * 2);
             Array.Resize(ref rendererArray, size);
             Array.Resize(ref measuredBy, size);
+            Array.Resize(ref figureOf, size);
             Array.Resize(ref live, size);
             Array.Resize(ref drawnAt, size);
             Array.Resize(ref poseOf, size);
@@ -641,6 +662,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
                 run = NextRun(kept, shared);
             rendererArray[kept] = r;
             measuredBy[kept] = view is { Measuring: true } ? view : null;
+            figureOf[kept] = view;
             run.To = ++kept;
         }
         return left;
@@ -662,6 +684,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
         view.Culled = false;
         // A pose nobody hears of writes only its own figure's nodes: its helper writes it.
         if (writeHere) pose.Apply();
+        view.PixelsPerMetre = 0;
         // Above the figure, nodes may be shared with others (a car and its riders): fresh before any helper reads them.
         if (holder is null) return;
         var at = holder.LocalToWorld.Translation;
@@ -670,6 +693,9 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             view.Culled = true;
             return;
         }
+        float depth = MathF.Max(Vector3.Dot(at + new Vector3(0, FigureMiddle, 0) - eye, ahead), NearestDepth);
+        if (!(MathF.Abs(depth - view.HeldDepth) <= view.HeldDepth * DetailHold)) view.HeldDepth = depth;
+        view.PixelsPerMetre = pixelsPerUnitAtOneMetre / view.HeldDepth;
         view.Measuring = true;
         view.HolderAt = at;
         view.Reaching = 0;
@@ -719,7 +745,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IPiecewise
             if (coarse.TryGetValue(mesh, out var simpler) || (mesh.Coarse ?? mesh.Coarsest) is not null)
             {
                 if (simpler.Coarse is null) simpler = (mesh.Coarse ?? mesh, mesh.Coarsest ?? mesh.Coarse ?? mesh);
-                float pixels = radius * pixelsPerUnitAtOneMetre / MathF.Max(Vector3.Dot(center - eye, ahead), 1e-3f);
+                float perMetre = figureOf[i] is { PixelsPerMetre: > 0 } whole ? whole.PixelsPerMetre : pixelsPerUnitAtOneMetre / MathF.Max(Vector3.Dot(center - eye, ahead), NearestDepth);
+                float pixels = radius * perMetre;
                 if (pixels < (mesh.CoarsestBelowPixels > 0 ? mesh.CoarsestBelowPixels : CoarsestBelowPixels)) mesh = simpler.Coarsest;
                 else if (pixels < (mesh.CoarseBelowPixels > 0 ? mesh.CoarseBelowPixels : CoarseBelowPixels)) mesh = simpler.Coarse;
                 if (mesh.TriangleCount == 0) continue;
