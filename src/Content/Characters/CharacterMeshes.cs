@@ -72,7 +72,7 @@ public static class CharacterMeshes
         return new Mesh(name, pos, nor, idx.ToArray()).WithLightingPerVertex().WithTurningToEye(along);
     }
 
-    /// <summary>Flat-topped cylinder of six sides (24 triangles), 2 tall and 1 across: caps and hats, a box far away.</summary>
+    /// <summary>Flat-topped cylinder of six sides (20 triangles), 2 tall and 1 across: caps and hats, a box far away.</summary>
     public static Mesh Puck { get; } = Primitives.Cylinder(6).WithDetailLevels(Primitives.Cylinder(4).WithLightingPerVertex(), Mesh.Box, 7.5f, 5.5f);
 
     /// <summary>Hair: the same cylinder as <see cref="Puck"/>, left out far away.</summary>

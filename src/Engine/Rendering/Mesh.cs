@@ -134,7 +134,7 @@ public sealed class Mesh
     /// <summary>A capsule 2 m tall along Y and 1 m across (6 segments, 48 triangles), like a body.</summary>
     public static Mesh Capsule { get; } = Primitives.Capsule(6, 2);
 
-    /// <summary>A cylinder 2 m tall along Y and 1 m across (8 segments, 32 triangles).</summary>
+    /// <summary>A cylinder 2 m tall along Y and 1 m across (8 segments, 28 triangles).</summary>
     public static Mesh Cylinder { get; } = Primitives.Cylinder(8);
 
     /// <summary>A flat ring 1 m across in the XZ plane facing +Y, the band a tenth of the radius wide (48 triangles).</summary>

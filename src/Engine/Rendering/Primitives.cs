@@ -87,21 +87,19 @@ public static class Primitives
             // Going around by +angle turns +Z toward +X; outward = Cross(up-edge, around-edge) ordering below.
             Quad(idx, b, (ushort)(b + 2), (ushort)(b + 3), (ushort)(b + 1));
         }
+        // Each cap is a fan from its first corner: a flat face lights alike however it is cut, and
+        // this cut takes two triangles fewer than one from a centre point.
         foreach (float y in new[] { 1f, -1f })
         {
             var n = new Vector3(0, y, 0);
-            ushort center = (ushort)pos.Count;
-            pos.Add(n); nor.Add(n);
+            ushort first = (ushort)pos.Count;
             for (int s = 0; s < segments; s++)
             {
                 float a = s * MathF.Tau / segments;
                 pos.Add(new Vector3(MathF.Sin(a) * 0.5f, y, MathF.Cos(a) * 0.5f)); nor.Add(n);
             }
-            for (int s = 0; s < segments; s++)
-            {
-                ushort a0 = (ushort)(center + 1 + s), a1 = (ushort)(center + 1 + (s + 1) % segments);
-                Tri(idx, pos, center, a0, a1, n);
-            }
+            for (int s = 1; s < segments - 1; s++)
+                Tri(idx, pos, first, (ushort)(first + s), (ushort)(first + s + 1), n);
         }
         return Fix(new Mesh("Cylinder", pos.ToArray(), nor.ToArray(), idx.ToArray()));
     }
