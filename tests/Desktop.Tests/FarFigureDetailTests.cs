@@ -4,7 +4,6 @@ using Megaphone.Engine;
 using Megaphone.Engine.Animation;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Rendering;
-using Raylib = Raylib_cs.Raylib;
 using EngineColor = Megaphone.Engine.Rendering.Color;
 
 namespace Megaphone.Desktop.Tests;
@@ -108,22 +107,10 @@ public class FarFigureDetailTests
         }
     }
 
-    static unsafe bool ShowsRed(string path, Camera camera, Vector3 world)
+    static bool ShowsRed(string path, Camera camera, Vector3 world)
     {
-        var image = Raylib.LoadImage(path);
-        var colors = Raylib.LoadImageColors(image);
-        try
-        {
-            // The camera's screen counts up from the bottom; the picture's rows from the top.
-            var at = camera.WorldToScreen(world, new Vector2(image.Width, image.Height));
-            var c = colors[(int)(image.Height - at.Y) * image.Width + (int)at.X];
-            return c.R > c.G + 100 && c.R > c.B + 100;
-        }
-        finally
-        {
-            Raylib.UnloadImageColors(colors);
-            Raylib.UnloadImage(image);
-        }
+        var c = Picture.ColorAt(path, camera, world);
+        return c.R > c.G + 100 && c.R > c.B + 100;
     }
 
     /// <summary>

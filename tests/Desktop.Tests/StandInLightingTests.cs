@@ -2,7 +2,6 @@ using System.Numerics;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Rendering;
-using Raylib = Raylib_cs.Raylib;
 using EngineColor = Megaphone.Engine.Rendering.Color;
 
 namespace Megaphone.Desktop.Tests;
@@ -59,20 +58,5 @@ public class StandInLightingTests
         }
     }
 
-    static unsafe int Brightness(string path, Camera camera, Vector3 world)
-    {
-        var image = Raylib.LoadImage(path);
-        var colors = Raylib.LoadImageColors(image);
-        try
-        {
-            // The camera's screen counts up from the bottom; the picture's rows from the top.
-            var at = camera.WorldToScreen(world, new Vector2(image.Width, image.Height));
-            return colors[(int)(image.Height - at.Y) * image.Width + (int)at.X].G;
-        }
-        finally
-        {
-            Raylib.UnloadImageColors(colors);
-            Raylib.UnloadImage(image);
-        }
-    }
+    static int Brightness(string path, Camera camera, Vector3 world) => Picture.ColorAt(path, camera, world).G;
 }
