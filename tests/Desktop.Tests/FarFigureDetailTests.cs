@@ -1,7 +1,6 @@
 using System.Numerics;
 using Megaphone.Content.Characters;
 using Megaphone.Engine;
-using Megaphone.Engine.Animation;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Rendering;
 using EngineColor = Megaphone.Engine.Rendering.Color;
@@ -123,24 +122,11 @@ public class FarFigureDetailTests
     {
         if (NoDisplay) Assert.Skip("No display: run under xvfb-run to open the window.");
         var scene = new Scene("Figure");
-        var holder = scene.CreateObject("Holder");
-        var body = scene.CreateObject("Body", holder.Node);
-        var arm = scene.CreateObject("Arm", body.Node);
-        arm.Node.LocalPosition = new Vector3(0.3f, 1, 0);
+        var (holder, _, arm) = SwayingFigure.Add(scene);
         var sleeve = scene.CreateObject("Sleeve", arm.Node);
         sleeve.Node.LocalPosition = new Vector3(0, -0.14f, 0);
         sleeve.Node.LocalScale = new Vector3(0.15f, 0.2f, 0.15f);
         MeshRenderer.On(sleeve, CharacterMeshes.Limb, new Material("Sleeve", Red));
-        var layout = new RigLayout("Two", [
-            new RigBoneInfo("Root", -1, Vector3.Zero, Vector3.UnitY, 1, 0.2f),
-            new RigBoneInfo("Arm", 0, new Vector3(0.3f, 1, 0), -Vector3.UnitY, 0.4f, 0.08f),
-        ]);
-        body.Add(new Rig { Layout = layout, Bones = [body.Node, arm.Node] });
-        var controller = new AnimatorController("Sway", 2);
-        controller.AddLayer("Base").AddState("Sway", new ClipBuilder("Sway", 2, 0.3f, loop: true)
-            .Keys(1, (0f, Vector3.Zero), (0.15f, new Vector3(12, 0, 0)))
-            .Build());
-        body.Add(new Animator { Controller = controller });
         var camera = scene.CreateObject("Camera");
         camera.Node.Position = new Vector3(0, 1, -1.5f);
         camera.Add<Camera>().FieldOfViewDegrees = 50;
@@ -160,11 +146,11 @@ public class FarFigureDetailTests
                 if (frame >= 3) drawnAsStrip.Add(stats!.Triangles <= 2);
                 frame++;
                 float jostle = frame % 2 == 0 ? 0.06f : -0.06f;
-                holder.Node.Position = new Vector3(0, 0, 0.3f + frame * 0.025f + jostle);
+                holder.Position = new Vector3(0, 0, 0.3f + frame * 0.025f + jostle);
             },
         };
         stats = options.Stats;
-        holder.Node.Position = new Vector3(0, 0, 0.3f);
+        holder.Position = new Vector3(0, 0, 0.3f);
         Assert.Equal(DesktopHost.Ok, DesktopHost.Run(scene, options));
 
         Assert.False(drawnAsStrip[0], "the figure starts near enough to draw its full limb");

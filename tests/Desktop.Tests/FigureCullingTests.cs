@@ -1,6 +1,5 @@
 using System.Numerics;
 using Megaphone.Engine;
-using Megaphone.Engine.Animation;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Rendering;
 using EngineColor = Megaphone.Engine.Rendering.Color;
@@ -19,31 +18,18 @@ public class FigureCullingTests
     {
         var scene = new Scene("Figure");
         var material = new Material("Paint", EngineColor.FromHex(0xE2725B));
-        var holder = scene.CreateObject("Holder");
-        var body = scene.CreateObject("Body", holder.Node);
-        var arm = scene.CreateObject("Arm", body.Node);
-        arm.Node.LocalPosition = new Vector3(0.5f, 1, 0);
+        var (holder, body, arm) = SwayingFigure.Add(scene);
         var pole = scene.CreateObject("Pole", arm.Node);
         pole.Node.LocalPosition = new Vector3(4.5f, 0, 0);
         pole.Node.LocalScale = new Vector3(8, 0.2f, 0.2f);
         MeshRenderer.On(body, Mesh.Box, material);
         MeshRenderer.On(arm, Mesh.Box, material);
         MeshRenderer.On(pole, Mesh.Box, material);
-        var layout = new RigLayout("Two", [
-            new RigBoneInfo("Root", -1, Vector3.Zero, Vector3.UnitY, 1, 0.2f),
-            new RigBoneInfo("Arm", 0, new Vector3(0.5f, 1, 0), Vector3.UnitX, 0.6f, 0.1f),
-        ]);
-        body.Add(new Rig { Layout = layout, Bones = [body.Node, arm.Node] });
-        var controller = new AnimatorController("Sway", 2);
-        controller.AddLayer("Base").AddState("Sway", new ClipBuilder("Sway", 2, 1f, loop: true)
-            .Keys(1, (0f, Vector3.Zero), (0.5f, new Vector3(6, 0, 0)))
-            .Build());
-        body.Add(new Animator { Controller = controller });
         var camera = scene.CreateObject("Camera");
         camera.Node.Position = new Vector3(0, 1, -10);
         camera.Add<Camera>();
         scene.Load();
-        return (scene, holder.Node);
+        return (scene, holder);
     }
 
     /// <summary>
