@@ -18,7 +18,6 @@ public sealed class AnimationSystem
 {
     Animator[] animators = new Animator[64];
     readonly List<Animator.QueuedEvent> due = new(64);
-    readonly Animator.Contribution[] scratch = new Animator.Contribution[4];
     int nextPhase;
     long frame;
 
@@ -76,7 +75,7 @@ public sealed class AnimationSystem
         a.systemSlot = -1;
     }
 
-    internal void PoseNow(Animator a) => a.WritePose(scratch);
+    internal void PoseNow(Animator a) => a.WritePose();
 
     internal void Update(float dt)
     {
@@ -120,7 +119,7 @@ public sealed class AnimationSystem
             }
             if (sample)
             {
-                a.WritePose(scratch);
+                a.WritePose();
                 posed++;
             }
         }

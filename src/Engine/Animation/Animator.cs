@@ -49,6 +49,9 @@ public sealed class Animator : Component
     Vector3 rootRest, lastRoot;
     bool bound;
     int version;
+    // Counts changes of the parameter values (from 1), so a layer knows when its transitions
+    // may hold again.
+    int valuesChanged = 1;
 
     internal struct LayerState
     {
@@ -58,6 +61,9 @@ public sealed class Animator : Component
         public float PreviousTime;
         public float Fade;          // 0..1 progress of the cross-fade into Current
         public float FadeDuration;
+        // The count of parameter changes when this layer last found none of its transitions
+        // holding (0: look again), where none of them waits on the state's time.
+        public int NothingHeldAt;
     }
 
     /// <summary>True once the animator has found its rig and resolved its events (before its first frame).</summary>
@@ -73,7 +79,7 @@ public sealed class Animator : Component
     public int ParameterId(string name) => Controller?.ParameterId(name) ?? -1;
 
     /// <summary>Sets bool parameter <paramref name="id"/>.</summary>
-    public void SetBool(int id, bool value) => values[Check(id, AnimatorParameterType.Bool)] = value ? 1 : 0;
+    public void SetBool(int id, bool value) => Write(Check(id, AnimatorParameterType.Bool), value ? 1 : 0);
 
     /// <summary>Sets the bool parameter named <paramref name="name"/>.</summary>
     public void SetBool(string name, bool value) => SetBool(IdOf(name), value);
@@ -88,7 +94,7 @@ public sealed class Animator : Component
     public void SetFloat(int id, float value)
     {
         if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{Object.Path}: animator float \"{Controller!.Parameters[id].Name}\" must be a finite number.");
-        values[Check(id, AnimatorParameterType.Float)] = value;
+        Write(Check(id, AnimatorParameterType.Float), value);
     }
 
     /// <summary>Sets the float parameter named <paramref name="name"/>.</summary>
@@ -101,16 +107,24 @@ public sealed class Animator : Component
     public float GetFloat(string name) => GetFloat(IdOf(name));
 
     /// <summary>Sets trigger <paramref name="id"/>; it stays set until a transition that tests it is taken.</summary>
-    public void SetTrigger(int id) => values[Check(id, AnimatorParameterType.Trigger)] = 1;
+    public void SetTrigger(int id) => Write(Check(id, AnimatorParameterType.Trigger), 1);
 
     /// <summary>Sets the trigger named <paramref name="name"/>.</summary>
     public void SetTrigger(string name) => SetTrigger(IdOf(name));
 
     /// <summary>Clears trigger <paramref name="id"/> without taking a transition.</summary>
-    public void ResetTrigger(int id) => values[Check(id, AnimatorParameterType.Trigger)] = 0;
+    public void ResetTrigger(int id) => Write(Check(id, AnimatorParameterType.Trigger), 0);
 
     /// <summary>True while trigger <paramref name="id"/> is set.</summary>
     public bool IsTriggerSet(int id) => values[Check(id, AnimatorParameterType.Trigger)] != 0;
+
+    void Write(int id, float value)
+    {
+        // Logic sets most parameters every frame to what they already were: only a change can
+        // make a transition hold that did not.
+        if (values[id] != value) valuesChanged++;
+        values[id] = value;
+    }
 
     // ---- Layers and states ---------------------------------------------------------------
 
@@ -157,6 +171,7 @@ public sealed class Animator : Component
     {
         var c = Prepare();
         for (int i = 0; i < values.Length; i++) values[i] = c.Parameters[i].Default;
+        valuesChanged++;
         for (int i = 0; i < layers.Length; i++)
         {
             weights[i] = c.Layers[i].DefaultWeight;
@@ -194,7 +209,7 @@ public sealed class Animator : Component
         // A pose the last binding worked out but nobody read yet still belongs to these bones.
         if (pose is { pending: true }) pose.Apply();
         bones = rig.Bones;
-        pose = new BonePose(bones);
+        pose = new BonePose(bones, layerDefs);
         node = Node;
         rootRest = bones[0].LocalPosition;
         lastRoot = default;
@@ -308,10 +323,11 @@ public sealed class Animator : Component
             {
                 L.PreviousTime += step * L.Previous.Speed / StateLength(L.Previous);
                 L.Fade = L.FadeDuration > 0 ? L.Fade + dt / L.FadeDuration : 1;
-                if (L.Fade >= 1) { L.Previous = null; L.Fade = 1; }
+                // Its own transitions may go again once the fade is over.
+                if (L.Fade >= 1) { L.Previous = null; L.Fade = 1; L.NothingHeldAt = 0; }
             }
             if (weights[li] > 0) QueueEvents(state, from, L.Time, queue);
-            TryTransition(defs[li], ref L);
+            if (L.NothingHeldAt != valuesChanged) TryTransition(defs[li], ref L);
         }
     }
 
@@ -350,6 +366,9 @@ public sealed class Animator : Component
         var own = L.Current.transitionArray;
         for (int i = 0; i < own.Length; i++)
             if (Holds(own[i], L.Time)) { Take(own[i], ref L); return; }
+        // Nothing holds, and nothing will until a parameter changes, unless a transition waits on
+        // time: most figures stand or walk in one state for many frames.
+        if (!layer.anyStateWaitsOnTime && !L.Current.waitsOnTime) L.NothingHeldAt = valuesChanged;
     }
 
     bool Holds(AnimatorTransition t, float time)
@@ -377,7 +396,7 @@ public sealed class Animator : Component
         var conds = t.conditionArray;
         var ps = prepared!.Parameters;
         for (int i = 0; i < conds.Length; i++)
-            if (ps[conds[i].Parameter].Type == AnimatorParameterType.Trigger) values[conds[i].Parameter] = 0;
+            if (ps[conds[i].Parameter].Type == AnimatorParameterType.Trigger) Write(conds[i].Parameter, 0);
         if (t.Duration > 0)
         {
             L.Previous = L.Current;
@@ -388,6 +407,7 @@ public sealed class Animator : Component
         else L.Previous = null;
         L.Current = t.Target;
         L.Time = 0;
+        L.NothingHeldAt = 0;
     }
 
     float StateLength(AnimatorState s)
@@ -419,37 +439,37 @@ public sealed class Animator : Component
         f = span > 0 ? (v - th[a]) / span : 0;
     }
 
-    /// <summary>Works out the blended pose of every layer; the rig's nodes take it when one of them is next read.</summary>
-    internal void WritePose(Span<Contribution> scratch)
+    /// <summary>
+    /// Notes what every layer plays and how much (clip frames, blend factors, weights), and moves
+    /// the root; the rotations are blended from that note and written when a bone is next read.
+    /// </summary>
+    /// <remarks>
+    /// The note is all the blend reads, so blending it later gives the very rotations blending now
+    /// would. Most figures' bones are never read on most frames (out of view, culled whole, or no
+    /// window at all), and in the window the gather's helpers read the rest in parallel.
+    /// </remarks>
+    internal void WritePose()
     {
-        int boneCount = bones.Length;
-        var rotations = this.pose!.rotations;
+        var pose = this.pose!;
+        var noted = pose.noted;
         Vector3 root = default;
         for (int li = 0; li < layers.Length; li++)
         {
             float w = weights[li];
-            if (li > 0 && w <= 0) continue;
+            if (li > 0 && w <= 0)
+            {
+                pose.notedCounts[li] = 0;
+                continue;
+            }
             ref var L = ref layers[li];
+            var into = noted.AsSpan(li * BonePose.MostPerLayer, BonePose.MostPerLayer);
             int n = 0;
             float fade = L.Previous is null ? 1 : L.Fade;
-            if (L.Previous is not null) n = Contribute(L.Previous, L.PreviousTime, 1 - fade, scratch, n);
-            n = Contribute(L.Current, L.Time, fade, scratch, n);
-            var contributions = scratch[..n];
-            if (li == 0)
-            {
-                for (int b = 0; b < boneCount; b++) rotations[b] = Mix(contributions, b, boneCount);
-                root = MixRoot(contributions);
-            }
-            else
-            {
-                ulong mask = layerDefs[li].Mask.Bits & (boneCount == 64 ? ulong.MaxValue : (1UL << boneCount) - 1);
-                while (mask != 0)
-                {
-                    int b = System.Numerics.BitOperations.TrailingZeroCount(mask);
-                    mask &= mask - 1;
-                    rotations[b] = Pose.Nlerp(rotations[b], Mix(contributions, b, boneCount), w);
-                }
-            }
+            if (L.Previous is not null) n = Contribute(L.Previous, L.PreviousTime, 1 - fade, into, n);
+            n = Contribute(L.Current, L.Time, fade, into, n);
+            pose.notedCounts[li] = n;
+            pose.notedWeights[li] = w;
+            if (li == 0) root = MixRoot(into[..n]);
         }
         // Only a clip that moves the root touches its position, so a rig rooted on a moving object keeps its place.
         if (root != lastRoot)
@@ -459,8 +479,8 @@ public sealed class Animator : Component
             bones[0].SetLocalPositionFinite(at);
             lastRoot = root;
         }
-        this.pose.pending = true;
-        this.pose.watched?.MarkPoseWaiting();
+        pose.pending = true;
+        pose.watched?.MarkPoseWaiting();
         poseDue = false;
     }
 
@@ -480,7 +500,7 @@ public sealed class Animator : Component
         return n;
     }
 
-    static Quaternion Mix(ReadOnlySpan<Contribution> cs, int bone, int boneCount)
+    internal static Quaternion Mix(ReadOnlySpan<Contribution> cs, int bone, int boneCount)
     {
         var acc = cs[0].Lerp(bone, boneCount);
         if (cs.Length > 1)
@@ -534,13 +554,25 @@ public sealed class Animator : Component
 
     internal readonly record struct QueuedEvent(Animator Animator, int Version, Action Call);
 }
-/// <summary>A figure's bone rotations as its animator last worked them out, written to the bone nodes only once one of them is read.</summary>
+/// <summary>
+/// A figure's pose as its animator last noted it (what each layer plays, how much), blended into
+/// bone rotations and written to the bone nodes only once one of them is read.
+/// </summary>
 internal sealed class BonePose : DeferredPose
 {
+    /// <summary>Most clips one layer blends: two states of a cross-fade, each a pair of a blend.</summary>
+    internal const int MostPerLayer = 4;
+
     internal readonly Node[] bones;
     internal readonly Quaternion[] rotations;
+    // What each layer plays, MostPerLayer places a layer, the first notedCounts[layer] of them used
+    // (none: the layer weighs nothing); the bones each layer above the base poses.
+    internal readonly Animator.Contribution[] noted;
+    internal readonly int[] notedCounts;
+    internal readonly float[] notedWeights;
+    readonly ulong[] masks;
 
-    internal BonePose(Node[] bones)
+    internal BonePose(Node[] bones, AnimatorLayer[] layers)
     {
         this.bones = bones;
         rotations = new Quaternion[bones.Length];
@@ -549,6 +581,12 @@ internal sealed class BonePose : DeferredPose
             rotations[i] = bones[i].LocalRotation;
             bones[i].PoseWith(this);
         }
+        noted = new Animator.Contribution[layers.Length * MostPerLayer];
+        notedCounts = new int[layers.Length];
+        notedWeights = new float[layers.Length];
+        masks = new ulong[layers.Length];
+        ulong all = bones.Length == 64 ? ulong.MaxValue : (1UL << bones.Length) - 1;
+        for (int i = 0; i < layers.Length; i++) masks[i] = layers[i].Mask.Bits & all;
     }
 
     // Bones come parents first: the first is the one the rest hang from.
@@ -567,9 +605,35 @@ internal sealed class BonePose : DeferredPose
     internal override void Apply()
     {
         pending = false;
+        Blend();
         var b = bones;
         var r = rotations;
         for (int i = 0; i < b.Length; i++) b[i].SetLocalRotationUnit(r[i]);
     }
-}
 
+    /// <summary>Blends the noted layers into <see cref="rotations"/>, the base first, each layer above over what is below it.</summary>
+    void Blend()
+    {
+        int boneCount = bones.Length;
+        var r = rotations;
+        for (int li = 0; li < notedCounts.Length; li++)
+        {
+            int n = notedCounts[li];
+            if (n == 0) continue;
+            ReadOnlySpan<Animator.Contribution> contributions = noted.AsSpan(li * MostPerLayer, n);
+            if (li == 0)
+            {
+                for (int b = 0; b < boneCount; b++) r[b] = Animator.Mix(contributions, b, boneCount);
+                continue;
+            }
+            float w = notedWeights[li];
+            ulong mask = masks[li];
+            while (mask != 0)
+            {
+                int b = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                r[b] = Pose.Nlerp(r[b], Animator.Mix(contributions, b, boneCount), w);
+            }
+        }
+    }
+}

@@ -113,13 +113,22 @@ public sealed class AnimatorController
         foreach (var layer in layers)
         {
             layer.anyStateArray = layer.AnyStateTransitions.ToArray();
+            layer.anyStateWaitsOnTime = WaitOnTime(layer.anyStateArray);
             foreach (var state in layer.States)
             {
                 state.transitionArray = state.Transitions.ToArray();
+                state.waitsOnTime = WaitOnTime(state.transitionArray);
                 state.clipIndices = new int[state.clips.Length];
                 for (int i = 0; i < state.clips.Length; i++) state.clipIndices[i] = clips.IndexOf(state.clips[i]);
             }
         }
+    }
+
+    static bool WaitOnTime(AnimatorTransition[] transitions)
+    {
+        foreach (var t in transitions)
+            if (t.ExitTime >= 0) return true;
+        return false;
     }
 
     List<AnimationClip> CollectClips()
@@ -155,6 +164,8 @@ public sealed class AnimatorLayer
     readonly List<AnimatorState> states = new();
     readonly List<AnimatorTransition> anyState = new();
     internal AnimatorTransition[] anyStateArray = [];
+    // True when an any-state transition has an exit time, so whether it holds changes with time alone.
+    internal bool anyStateWaitsOnTime;
 
     internal AnimatorLayer(AnimatorController controller, string name, int index, float weight, BoneMask mask)
     {
@@ -241,6 +252,8 @@ public sealed class AnimatorState
     internal readonly float[] thresholds;
     internal int[] clipIndices = [];
     internal AnimatorTransition[] transitionArray = [];
+    // True when a transition out of this state has an exit time, so whether it holds changes with time alone.
+    internal bool waitsOnTime;
 
     internal AnimatorState(AnimatorLayer layer, string name, int index, AnimationClip[] clips, float[] thresholds, int blendParameter, float speed)
     {
