@@ -8,11 +8,12 @@ namespace Megaphone.Scale;
 /// <summary>
 /// Humanoids walking and running on a blend of clips with a second layer (the megaphone pose)
 /// over the base, every figure posed every frame (no camera, so no level of detail): one frame.
+/// Nothing reads a bone, as headless, so a pose is noted but never blended.
 /// </summary>
-public sealed class AnimationSuite : IScaleSuite
+public class AnimationSuite : IScaleSuite
 {
     /// <inheritdoc/>
-    public string Name => "animation";
+    public virtual string Name => "animation";
 
     /// <inheritdoc/>
     public string Unit => "frame";
@@ -42,10 +43,20 @@ public sealed class AnimationSuite : IScaleSuite
             animators[i].SetLayerWeight(4, 0.6f);
         }
         // Run long enough for the JIT to finish optimising the frame before the runner measures it.
+        var hands = ReadsBones ? new Node[count] : [];
+        for (int i = 0; i < hands.Length; i++) hands[i] = animators[i].GetComponent<Rig>()!.Bone(HumanoidRig.HandR);
+        void Frame()
+        {
+            scene.Frame(1f / 60f);
+            foreach (var hand in hands) _ = hand.LocalRotation;
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 600) scene.Frame(1f / 60f);
-        return () => scene.Frame(1f / 60f);
+        while (clock.ElapsedMilliseconds < 600) Frame();
+        return Frame;
     }
+
+    /// <summary>True when every figure's hand is read after each frame, as drawing or a held prop reads it.</summary>
+    protected virtual bool ReadsBones => false;
 
     /// <summary>Receives the player clips' events (the bench only counts them).</summary>
     public sealed class PlayerEvents : Component
@@ -65,4 +76,18 @@ public sealed class AnimationSuite : IScaleSuite
         /// <summary>Gun fires.</summary>
         public void ShootWithShotgun() => Calls++;
     }
+}
+
+/// <summary>
+/// The same figures with one bone of each read after every frame, as the drawing reads the
+/// figures in view: beside <see cref="AnimationSuite"/>, the difference is what blending the
+/// poses costs on the thread that reads them.
+/// </summary>
+public sealed class ReadAnimationSuite : AnimationSuite
+{
+    /// <inheritdoc/>
+    public override string Name => "animation-read";
+
+    /// <inheritdoc/>
+    protected override bool ReadsBones => true;
 }
