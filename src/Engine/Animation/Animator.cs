@@ -323,8 +323,7 @@ public sealed class Animator : Component
             {
                 L.PreviousTime += step * L.Previous.Speed / StateLength(L.Previous);
                 L.Fade = L.FadeDuration > 0 ? L.Fade + dt / L.FadeDuration : 1;
-                // Its own transitions may go again once the fade is over.
-                if (L.Fade >= 1) { L.Previous = null; L.Fade = 1; L.NothingHeldAt = 0; }
+                if (L.Fade >= 1) { L.Previous = null; L.Fade = 1; }
             }
             if (weights[li] > 0) QueueEvents(state, from, L.Time, queue);
             if (L.NothingHeldAt != valuesChanged) TryTransition(defs[li], ref L);

@@ -353,6 +353,93 @@ public class AnimatorTests
         Assert.Equal(near.Receiver.HitFrames, probe.Receiver.HitFrames);
     }
 
+    /// <summary>The local rotation of every bone of <paramref name="f"/>, which writes its waiting pose.</summary>
+    static Quaternion[] BonesOf(Figure f) => Array.ConvertAll(f.Rig.Bones!, b => b.LocalRotation);
+
+    /// <summary>What both figures are told after frame <paramref name="frame"/>: a blend ramp, a blow and its fade, a layer fading in, a hit.</summary>
+    static void Drive(Figure f, int frame)
+    {
+        if (frame < 30) f.Animator.SetFloat(f.Magnitude, frame / 40f);
+        if (frame == 12) f.Animator.SetBool(f.Attack, true);
+        if (frame == 20) f.Animator.SetBool(f.Attack, false);
+        if (frame >= 20) f.Animator.SetLayerWeight(1, MathF.Min(0.6f, (frame - 20) / 50f));
+        if (frame == 70) f.Animator.SetTrigger(f.Hit);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(100)]
+    public void A_pose_read_late_is_the_pose_of_its_last_frame(int readEvery)
+    {
+        // A third figure plays something else, posed in the same frames.
+        Figure watched = new(), late = new(), other = new();
+        var steps = SceneSteps.Build(scene => { watched.Build(scene); late.Build(scene); other.Build(scene); });
+        other.Animator.SetFloat(other.Magnitude, 1f);
+        steps.Frames(1);
+        for (int frame = 1; frame <= 100; frame++)
+        {
+            steps.Frames(1);
+            // Told before anyone reads: what changes after a frame shows only in the next one.
+            Drive(watched, frame);
+            Drive(late, frame);
+            var seen = BonesOf(watched);
+            if (frame % readEvery == 0) Assert.Equal(seen, BonesOf(late));
+        }
+    }
+
+    [Fact]
+    public void A_pose_shows_its_frame_not_what_was_set_after_it()
+    {
+        var (f, steps) = Make();
+        steps.Frames(1);
+        f.Animator.SetFloat(f.Magnitude, 1f);
+        f.Animator.SetLayerWeight(1, 1f);
+        Assert.Equal(0, f.ArmDegrees, 1);
+        steps.Frames(1);
+        Assert.Equal(90, f.ArmDegrees, 1);
+    }
+
+    [Theory]
+    [InlineData("bool")]
+    [InlineData("trigger")]
+    [InlineData("bool set unchanged every frame first")]
+    public void A_figure_long_in_one_state_still_leaves_it_when_a_parameter_changes(string how)
+    {
+        var (f, steps) = Make();
+        for (int i = 0; i < 120; i++)
+        {
+            if (how.Contains("unchanged")) f.Animator.SetBool(f.Attack, false);
+            steps.Frames(1);
+        }
+        Assert.True(f.Animator.IsInState("Locomotion"));
+        if (how == "trigger") f.Animator.SetTrigger(f.Hit);
+        else f.Animator.SetBool(f.Attack, true);
+        steps.Frames(1);
+        Assert.True(f.Animator.IsInState(how == "trigger" ? "React" : "Blow"), $"after a {how} change the figure is in {f.Animator.CurrentState().Name}");
+        // Back in the blend once the state's time runs out, without any parameter changing.
+        f.Animator.SetBool(f.Attack, false);
+        steps.Seconds(1.5f);
+        Assert.True(f.Animator.IsInState("Locomotion"));
+    }
+
+    [Fact]
+    public void Steady_frames_with_every_bone_read_allocate_nothing()
+    {
+        var (f, steps) = Make();
+        f.Animator.SetFloat(f.Magnitude, 0.5f);
+        f.Animator.SetLayerWeight(1, 0.5f);
+        steps.Seconds(1f);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                steps.Frames(1);
+                _ = f.Rig.Bones![Arm].LocalRotation;
+            }
+        }));
+    }
+
     [Fact]
     public void Steady_frames_allocate_nothing()
     {
