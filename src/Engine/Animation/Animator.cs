@@ -209,7 +209,7 @@ public sealed class Animator : Component
         // A pose the last binding worked out but nobody read yet still belongs to these bones.
         if (pose is { pending: true }) pose.Apply();
         bones = rig.Bones;
-        pose = new BonePose(bones, layerDefs);
+        pose = new BonePose(bones, layerDefs, [.. c.Clips]);
         node = Node;
         rootRest = bones[0].LocalPosition;
         lastRoot = default;
@@ -451,6 +451,7 @@ public sealed class Animator : Component
     {
         var pose = this.pose!;
         var noted = pose.noted;
+        var clips = pose.clips;
         Vector3 root = default;
         for (int li = 0; li < layers.Length; li++)
         {
@@ -468,7 +469,7 @@ public sealed class Animator : Component
             n = Contribute(L.Current, L.Time, fade, into, n);
             pose.notedCounts[li] = n;
             pose.notedWeights[li] = w;
-            if (li == 0) root = MixRoot(into[..n]);
+            if (li == 0) root = MixRoot(into[..n], clips);
         }
         // Only a clip that moves the root touches its position, so a rig rooted on a moving object keeps its place.
         if (root != lastRoot)
@@ -489,25 +490,25 @@ public sealed class Animator : Component
         var clips = s.clips;
         if (clips.Length == 1)
         {
-            into[n++] = Contribution.Of(clips[0], time, weight);
+            into[n++] = Contribution.Of(s, 0, time, weight);
             return n;
         }
         BlendPair(s, out int a, out int b, out float f);
-        if (a == b || f <= 0) { into[n++] = Contribution.Of(clips[a], time, weight); return n; }
-        into[n++] = Contribution.Of(clips[a], time, weight * (1 - f));
-        into[n++] = Contribution.Of(clips[b], time, weight * f);
+        if (a == b || f <= 0) { into[n++] = Contribution.Of(s, a, time, weight); return n; }
+        into[n++] = Contribution.Of(s, a, time, weight * (1 - f));
+        into[n++] = Contribution.Of(s, b, time, weight * f);
         return n;
     }
 
-    internal static Quaternion Mix(ReadOnlySpan<Contribution> cs, int bone, int boneCount)
+    internal static Quaternion Mix(ReadOnlySpan<Contribution> cs, AnimationClip[] clips, int bone, int boneCount)
     {
-        var acc = cs[0].Lerp(bone, boneCount);
+        var acc = cs[0].Lerp(clips, bone, boneCount);
         if (cs.Length > 1)
         {
             acc *= cs[0].Weight;
             for (int i = 1; i < cs.Length; i++)
             {
-                var q = cs[i].Lerp(bone, boneCount);
+                var q = cs[i].Lerp(clips, bone, boneCount);
                 if (Quaternion.Dot(acc, q) < 0) q = -q;
                 acc += q * cs[i].Weight;
             }
@@ -515,37 +516,42 @@ public sealed class Animator : Component
         return Quaternion.Normalize(acc);
     }
 
-    static Vector3 MixRoot(ReadOnlySpan<Contribution> cs)
+    static Vector3 MixRoot(ReadOnlySpan<Contribution> cs, AnimationClip[] clips)
     {
         Vector3 sum = default;
         float total = 0;
         foreach (ref readonly var c in cs)
         {
             total += c.Weight;
-            var r = c.Clip.rootOffsets;
+            var r = clips[c.Clip].rootOffsets;
             if (r is not null) sum += MathX.LerpUnclamped(r[c.A], r[c.B], c.F) * c.Weight;
         }
         return total > 0 ? sum / total : default;
     }
 
+    /// <summary>
+    /// One clip's part in a layer's pose: which clip (by its place among the controller's clips),
+    /// the two samples either side of its time, and how much. No references, so noting thousands
+    /// a frame costs the collector's bookkeeping nothing.
+    /// </summary>
     internal struct Contribution
     {
-        public AnimationClip Clip;
-        public Quaternion[] Rotations;
+        public int Clip;
         public int A, B;
         public float F, Weight;
 
-        public static Contribution Of(AnimationClip clip, float normalizedTime, float weight)
+        public static Contribution Of(AnimatorState state, int clip, float normalizedTime, float weight)
         {
-            clip.Locate(normalizedTime, out int a, out int b, out float f);
-            return new Contribution { Clip = clip, Rotations = clip.rotations, A = a, B = b, F = f, Weight = weight };
+            state.clips[clip].Locate(normalizedTime, out int a, out int b, out float f);
+            return new Contribution { Clip = state.clipIndices[clip], A = a, B = b, F = f, Weight = weight };
         }
 
         /// <summary>The two neighbouring samples blended, not yet unit length.</summary>
-        public readonly Quaternion Lerp(int bone, int boneCount)
+        public readonly Quaternion Lerp(AnimationClip[] clips, int bone, int boneCount)
         {
-            var qa = Rotations[A * boneCount + bone];
-            var qb = Rotations[B * boneCount + bone];
+            var rotations = clips[Clip].rotations;
+            var qa = rotations[A * boneCount + bone];
+            var qb = rotations[B * boneCount + bone];
             if (Quaternion.Dot(qa, qb) < 0) qb = -qb;
             return qa + (qb - qa) * F;
         }
@@ -567,13 +573,16 @@ internal sealed class BonePose : DeferredPose
     // What each layer plays, MostPerLayer places a layer, the first notedCounts[layer] of them used
     // (none: the layer weighs nothing); the bones each layer above the base poses.
     internal readonly Animator.Contribution[] noted;
+    // The controller's clips, which the noted contributions name by place.
+    internal readonly AnimationClip[] clips;
     internal readonly int[] notedCounts;
     internal readonly float[] notedWeights;
     readonly ulong[] masks;
 
-    internal BonePose(Node[] bones, AnimatorLayer[] layers)
+    internal BonePose(Node[] bones, AnimatorLayer[] layers, AnimationClip[] clips)
     {
         this.bones = bones;
+        this.clips = clips;
         rotations = new Quaternion[bones.Length];
         for (int i = 0; i < bones.Length; i++)
         {
@@ -622,7 +631,7 @@ internal sealed class BonePose : DeferredPose
             ReadOnlySpan<Animator.Contribution> contributions = noted.AsSpan(li * MostPerLayer, n);
             if (li == 0)
             {
-                for (int b = 0; b < boneCount; b++) r[b] = Animator.Mix(contributions, b, boneCount);
+                for (int b = 0; b < boneCount; b++) r[b] = Animator.Mix(contributions, clips, b, boneCount);
                 continue;
             }
             float w = notedWeights[li];
@@ -631,7 +640,7 @@ internal sealed class BonePose : DeferredPose
             {
                 int b = System.Numerics.BitOperations.TrailingZeroCount(mask);
                 mask &= mask - 1;
-                r[b] = Pose.Nlerp(r[b], Animator.Mix(contributions, b, boneCount), w);
+                r[b] = Pose.Nlerp(r[b], Animator.Mix(contributions, clips, b, boneCount), w);
             }
         }
     }
