@@ -4,9 +4,10 @@ using Megaphone.Engine.Core;
 namespace Megaphone.Engine.Animation;
 
 /// <summary>
-/// Samples every live animator once per frame, after physics, then fires the animation events
-/// that came due. Far or off-screen figures are posed less often (level of detail); their
-/// clocks, transitions and events still run every frame, so only the look is coarser.
+/// Moves every live animator on once per frame, after physics, notes the pose of those due one,
+/// then fires the animation events that came due. Far or off-screen figures are posed less often
+/// (level of detail); their clocks, transitions and events still run every frame, so only the look
+/// is coarser. A noted pose is blended into bone rotations only when a bone is read.
 /// </summary>
 /// <remarks>
 /// A figure's rate is chosen again once every <see cref="LodPeriod"/> frames (staggered across

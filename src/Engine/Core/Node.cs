@@ -4,9 +4,9 @@ using System.Runtime.CompilerServices;
 namespace Megaphone.Engine.Core;
 
 /// <summary>
-/// Local rotations worked out for a set of nodes (a figure's bones) but not yet written to them.
-/// A crowd is animated every frame, while its bones are read only when something looks at them
-/// (drawing, a prop in the hand, a limb handed to physics): the rotations wait here until then.
+/// Local rotations for a set of nodes (a figure's bones) not yet written to them, nor even worked
+/// out, maybe. A crowd is animated every frame, while its bones are read only when something looks
+/// at them (drawing, a prop in the hand, a limb handed to physics): the rotations wait here until then.
 /// Every node under the pose writes it before its pose is read or changed.
 /// </summary>
 internal abstract class DeferredPose
@@ -37,7 +37,7 @@ internal abstract class DeferredPose
     /// </summary>
     internal Node? watched;
 
-    /// <summary>Writes the waiting rotations into their nodes. Clears <see cref="pending"/> before it writes.</summary>
+    /// <summary>Works out the waiting rotations and writes them into their nodes. Clears <see cref="pending"/> before it writes.</summary>
     internal abstract void Apply();
 
     /// <summary>True when writing this pose tells anyone of it (see <see cref="Node.PoseHeard"/>): then only the scene's own thread may write it.</summary>
