@@ -16,8 +16,7 @@ public sealed partial class PhysicsWorld
         // step while kinematic and written by the solver while not, so its pose writes tell nothing,
         // and a living figure's limbs leave its pose free to be written off the scene's thread.
         node.SetWatcher(rb, poses: rb.IsCharacter);
-        // A kinematic body is read from its node every step: what it hangs from need not say it moved.
-        if (!rb.IsKinematic) node.WatchAbove(HolderChanges);
+        if (HearsHolders(rb)) node.WatchAbove(HolderChanges);
         rb.depth = 0;
         rb.ragdoll = null;
         for (var n = node; n is not null; n = n.Parent)
@@ -78,10 +77,18 @@ public sealed partial class PhysicsWorld
             characters.AllTouched();
         }
         else if (rb.kind == BodyKind.Character) characters.Touched(rb.slot);
-        if (!rb.IsKinematic) rb.Node.WatchAbove(HolderChanges);
+        if (HearsHolders(rb)) rb.Node.WatchAbove(HolderChanges);
         if (rb.kind == BodyKind.Character) characters.ApplySettings(rb);
         else if (rb.kind == BodyKind.Solver) solver.ApplySettings(rb);
     }
+
+    /// <summary>
+    /// Whether <paramref name="rb"/> must hear that a node above it moved: only a dynamic character
+    /// does. A kinematic body is read from its node every step, and so is every solver body that is
+    /// not parked; were a fallen figure's limbs to listen, every pose of the bones above them, for
+    /// the rest of the game, would have every character read again.
+    /// </summary>
+    internal static bool HearsHolders(RigidBody rb) => rb.IsCharacter && !rb.IsKinematic;
 
     internal Vector3 GetVelocity(RigidBody rb) => rb.kind switch
     {

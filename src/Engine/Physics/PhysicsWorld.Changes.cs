@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld : INodeObserver
         // A body whose node holds no other body moves alone.
         if ((change & NodeChange.Parent) != 0 && node.Watcher is RigidBody rb && !node.HoldsBodiesBelow)
         {
-            if (!rb.IsKinematic) node.WatchAbove(HolderChanges);
+            if (HearsHolders(rb)) node.WatchAbove(HolderChanges);
             if (rb.kind == BodyKind.Character) characters.Touched(rb.slot);
             return;
         }

@@ -263,10 +263,13 @@ public class BodyTests
 
     /// <summary>
     /// Physics reads a character's node only after it, or a node above it, changed: a walker at rest
-    /// whose parent is carried off must be taken where its node now is, not pulled back.
+    /// whose parent is carried off must be taken where its node now is, not pulled back. The parent
+    /// is a plain node moved by hand, or a kinematic solver body (a vehicle) moved by the physics.
     /// </summary>
-    [Fact]
-    public void A_walker_at_rest_is_taken_along_when_a_node_above_it_moves()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walker_at_rest_is_taken_along_when_a_node_above_it_moves(bool holderIsBody)
     {
         SceneObject holder = null!;
         RigidBody walker = null!;
@@ -274,11 +277,17 @@ public class BodyTests
         {
             Ground(s);
             holder = s.CreateObject("Holder");
+            if (holderIsBody) holder.Add(new RigidBody { IsKinematic = true });
             walker = Walker(s, "Carried", Vector3.Zero);
             walker.Node.SetParent(holder.Node);
         }, dt: Step);
         steps.Seconds(2);
-        holder.Node.Position = new Vector3(5, 0, 0);
+        if (holderIsBody)
+        {
+            holder.GetComponent<RigidBody>()!.MovePosition(new Vector3(5, 0, 0));
+            steps.Frames(3);
+        }
+        else holder.Node.Position = new Vector3(5, 0, 0);
         for (int i = 0; i < 30; i++)
         {
             walker.Velocity = new Vector3(1, walker.Velocity.Y, 0);
