@@ -15,6 +15,13 @@ internal sealed partial class ColliderTable
     int[] staticSlots = new int[64];
     int staticCount;
 
+    // Nodes between a body and its colliders that turned or moved since the last step (a water
+    // cannon swinging on its truck): only the colliders below them are read again. Past this many
+    // in one step, reading every collider costs less than walking each one's tree.
+    const int MostPosedNodes = 64;
+    readonly Node[] posedNodes = new Node[MostPosedNodes];
+    int posedCount;
+
     // Each character's collider slots (those of character c are charProxies[charProxyStart[c] ..
     // charProxyStart[c + 1])) and the slots of solver bodies' colliders, made again after any change
     // to who owns which slot. With them a step places, pushes and reads the cores of the colliders
@@ -59,6 +66,14 @@ internal sealed partial class ColliderTable
 
     /// <summary>Something a body's collider holds may have changed: the next step reads every collider again.</summary>
     public void MayHaveChanged() => syncAll = true;
+
+    /// <summary><paramref name="node"/>, between a body and colliders of its, moved or turned: the next step reads the colliders below it again.</summary>
+    public void PoseChanged(Node node)
+    {
+        if (syncAll || (posedCount > 0 && posedNodes[posedCount - 1] == node)) return;
+        if (posedCount == MostPosedNodes) { syncAll = true; return; }
+        posedNodes[posedCount++] = node;
+    }
 
     /// <summary>Anything may have moved any collider: the next placement places every one.</summary>
     public void PlaceAllNext() => placeAll = true;
@@ -114,8 +129,11 @@ internal sealed partial class ColliderTable
         {
             for (int k = 0; k < staticCount; k++) SyncStatic(staticSlots[k], stepStamp);
             for (int i = settled; i < count; i++) SyncCollider(i, stepStamp);
+            SyncPosed(stepStamp);
             return;
         }
+        Array.Clear(posedNodes, 0, posedCount);
+        posedCount = 0;
         syncAll = false;
         placeAll = true;
         if (staticSlots.Length < count) staticSlots = new int[proxies.Length];
@@ -125,6 +143,26 @@ internal sealed partial class ColliderTable
             if (i < settled && proxies[i].Kind == BodyKind.None) staticSlots[staticCount++] = i;
             SyncCollider(i, stepStamp);
         }
+    }
+
+    /// <summary>Reads again the settled body colliders below the nodes that moved on their bodies; a resting character's are placed anew all the same.</summary>
+    void SyncPosed(int stepStamp)
+    {
+        for (int k = 0; k < posedCount; k++)
+        {
+            scratch.Clear();
+            posedNodes[k].Object.GetComponentsInChildren(scratch, includeInactive: false);
+            posedNodes[k] = null!;
+            foreach (var c in scratch)
+            {
+                int i = c.slot;
+                if (i < 0 || i >= settled || proxies[i].Kind == BodyKind.None) continue;
+                SyncCollider(i, stepStamp);
+                if (proxies[i].Kind == BodyKind.Character) world.characters.placeAt[proxies[i].Body] = stepStamp;
+            }
+        }
+        scratch.Clear();
+        posedCount = 0;
     }
 
     /// <summary>Reads what collider <paramref name="i"/> listens to, and its place: a static one's in the world, a body's on its body.</summary>

@@ -29,7 +29,9 @@ public sealed partial class PhysicsWorld : INodeObserver
         var reach = change & ~NodeChange.Layer;
         // What listens on an object that hosts only transient colliders is read every step anyway.
         if (reach == NodeChange.Activation && !colliders.HostsSettled(node.Object)) reach = 0;
-        if (reach != 0) CollidersMayHaveChanged();
+        // A node that only moved on its body (a turning cannon) moves the colliders below it alone.
+        if (reach == NodeChange.Pose) colliders.PoseChanged(node);
+        else if (reach != 0) CollidersMayHaveChanged();
     }
 
     void INodeObserver.NodesBelowMoved(Node node, NodeChange change) => BodiesMoved(node, change);

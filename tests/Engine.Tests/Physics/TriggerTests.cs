@@ -414,22 +414,41 @@ public class TriggerTests
     /// <summary>
     /// A collider two nodes below its body, a hand on an arm: a change of the arm between steps
     /// moves the hand's collider on the body, and the sensor it brings the hand into hears of it.
+    /// The body is a character at rest or a kinematic solver body; some cases move many arms in
+    /// one step, more than are read one by one.
     /// </summary>
     [Theory]
-    [InlineData("the arm moved")]
-    [InlineData("the arm went over to the body's other side")]
-    public void A_change_to_a_node_between_a_collider_and_its_body_is_seen_at_the_next_step(string change)
+    [InlineData("the arm moved", true)]
+    [InlineData("the arm went over to the body's other side", true)]
+    [InlineData("the arm turned", true)]
+    [InlineData("the arm turned", false)]
+    [InlineData("the arm and a hundred others turned", true)]
+    [InlineData("the arm and a hundred others turned", false)]
+    public void A_change_to_a_node_between_a_collider_and_its_body_is_seen_at_the_next_step(string change, bool character)
     {
         SceneObject arm = null!, side = null!;
         Recorder heard = null!;
+        var others = new List<SceneObject>();
         var steps = SceneSteps.Build(s =>
         {
+            // A character stands on the ground and comes to rest, so that only a change it hears moves it.
+            Ground(s);
             var body = s.CreateObject("Body");
-            body.Add(new RigidBody { UseGravity = false, RotationLock = RotationLock.All });
+            body.Add(new RigidBody { RotationLock = character ? RotationLock.All : RotationLock.None, IsKinematic = !character });
+            body.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+            if (change == "the arm and a hundred others turned")
+                for (int k = 0; k < 100; k++)
+                {
+                    var other = s.CreateObject($"Other {k}", body);
+                    other.Node.LocalPosition = new Vector3(0, 3, 0);
+                    s.CreateObject($"Other Hand {k}", other).Add(new SphereCollider { Radius = 0.1f, Center = new Vector3(0, 0, 0.5f) });
+                    others.Add(other);
+                }
             side = s.CreateObject("Side", body);
             side.Node.LocalPosition = new Vector3(2, 0, 0);
             arm = s.CreateObject("Arm", body);
-            arm.Node.LocalPosition = new Vector3(0, 1, 0);
+            // Those that turn stand just beyond the sensor, their hands held away from it.
+            arm.Node.LocalPosition = change.Contains("turned", StringComparison.Ordinal) ? new Vector3(2, 1, 1) : new Vector3(0, 1, 0);
             var hand = s.CreateObject("Hand", arm);
             hand.Node.LocalPosition = new Vector3(0, 0, 0.5f);
             hand.Add(new SphereCollider { Radius = 0.2f });
@@ -438,10 +457,24 @@ public class TriggerTests
         steps.Seconds(0.5f);
         Assert.Equal(0, heard.Enters);
 
-        if (change == "the arm moved") arm.Node.LocalPosition = new Vector3(2, 1, 0);
-        else arm.Node.SetParent(side.Node, keepWorldPose: false);
+        // A half turn about Y takes the hand from in front of the arm to behind it, into the sensor.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        switch (change)
+        {
+            case "the arm moved": arm.Node.LocalPosition = new Vector3(2, 1, 0); break;
+            case "the arm went over to the body's other side": arm.Node.SetParent(side.Node, keepWorldPose: false); break;
+            default:
+                foreach (var other in others) other.Node.LocalRotation = turn;
+                arm.Node.LocalRotation = turn;
+                break;
+        }
         steps.Frames(3);
         Assert.True(heard.Enters > 0, $"{change}: the sensor heard nothing");
+        if (change is "the arm moved" or "the arm went over to the body's other side") return;
+        // Turned back, the hand leaves the sensor again.
+        arm.Node.LocalRotation = Quaternion.Identity;
+        steps.Frames(3);
+        Assert.True(heard.Exits > 0, $"{change}: the sensor heard no exit once the arm turned back");
     }
 
     /// <summary>
