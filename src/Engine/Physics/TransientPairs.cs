@@ -31,6 +31,9 @@ internal sealed class TransientPairs(PhysicsWorld world)
     int[] marks = new int[64];
     int stamp;
     readonly BroadPhase.GridHalf grid = new();
+    // The layers of this step's transient colliders: most meet none of them (a stone meets the
+    // ground, a bullet the ground and its targets), and those need not look at the others at all.
+    uint transientLayers;
     PairTable before = new();
     PairTable now = new();
 
@@ -61,6 +64,7 @@ internal sealed class TransientPairs(PhysicsWorld world)
             var min = proxies[i].Min - new Vector3(Margin);
             var max = proxies[i].Max + new Vector3(Margin);
             uint meets = masks[proxies[i].Layer] & broad.lookupLayers;
+            bool meetsTransients = (masks[proxies[i].Layer] & transientLayers) != 0;
             for (int h = 0; h < broad.hugeCount; h++) Consider(i, broad.huge[h], min, max);
             int x0 = (int)MathF.Floor(min.X * inv), x1 = (int)MathF.Floor(max.X * inv);
             int z0 = (int)MathF.Floor(min.Z * inv), z1 = (int)MathF.Floor(max.Z * inv);
@@ -74,7 +78,7 @@ internal sealed class TransientPairs(PhysicsWorld world)
                         LookUp(i, g, hash & g.Mask, x, z, min, max, 0);
                     }
                     // Two transient colliders meet once: from the lower slot.
-                    LookUp(i, grid, hash & grid.Mask, x, z, min, max, i + 1);
+                    if (meetsTransients) LookUp(i, grid, hash & grid.Mask, x, z, min, max, i + 1);
                 }
         }
     }
@@ -96,9 +100,11 @@ internal sealed class TransientPairs(PhysicsWorld world)
         var proxies = world.colliders.proxies;
         float inv = 1f / BroadPhase.CellSize;
         int cells = 0;
+        transientLayers = 0;
         for (int i = settled; i < count; i++)
         {
             ref var p = ref proxies[i];
+            transientLayers |= 1u << p.Layer;
             cells += ((int)MathF.Floor((p.Max.X + Margin) * inv) - (int)MathF.Floor((p.Min.X - Margin) * inv) + 1)
                 * ((int)MathF.Floor((p.Max.Z + Margin) * inv) - (int)MathF.Floor((p.Min.Z - Margin) * inv) + 1);
         }

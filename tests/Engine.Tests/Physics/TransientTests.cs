@@ -59,6 +59,58 @@ public class TransientTests
         Assert.Equal(1, walker.Object.Rec().Exits);
     }
 
+    /// <summary>
+    /// Two transient colliders meet each other as any two colliders do, by their layers: a
+    /// transient bullet flies through a transient zone, with other transient things about on
+    /// layers of their own.
+    /// </summary>
+    [Theory]
+    [InlineData("one layer", true)]
+    [InlineData("layers that meet", true)]
+    [InlineData("layers that do not meet", false)]
+    public void A_transient_sensor_flying_through_a_transient_zone_is_heard_by_their_layers(string layers, bool heard)
+    {
+        RigidBody bullet = null!;
+        Recorder zone = null!;
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            var physics = s.Physics;
+            var z = s.CreateObject("Zone");
+            z.Node.Position = new Vector3(0, 1, 0);
+            z.Add(new SphereCollider { Radius = 1.5f, IsTrigger = true, Transient = true });
+            zone = z.Add<Recorder>();
+            bullet = Bullet(s, new Vector3(-6, 1, 0), transient: true);
+            // Stones lying about, out of the zone, on a layer of their own that meets only the ground.
+            for (int k = 0; k < 4; k++)
+            {
+                var stone = Stone(s, new Vector3(-3 + 2 * k, 0.2f, 4), transient: true);
+                stone.Object.Layer = 5;
+            }
+            for (int l = 0; l < 32; l++) physics.SetLayerCollision(5, l, l == 0);
+            if (layers == "one layer") return;
+            bullet.Object.Layer = 1;
+            z.Layer = 2;
+            physics.SetLayerCollision(1, 2, layers == "layers that meet");
+        }, dt: Step);
+        for (int i = 0; i < 60; i++)
+        {
+            bullet.MovePosition(bullet.Node.Position + new Vector3(0.25f, 0, 0));
+            steps.Frames(1);
+        }
+        var log = bullet.Object.Rec().Log.Where(l => !l.StartsWith("stay", StringComparison.Ordinal));
+        if (heard)
+        {
+            Assert.Equal(new[] { "enter Zone", "exit Zone" }, log);
+            Assert.Equal((1, 1), (zone.Enters, zone.Exits));
+        }
+        else
+        {
+            Assert.Empty(log);
+            Assert.Equal(0, zone.Enters);
+        }
+    }
+
     [Fact]
     public void Transient_colliders_coming_going_and_rushing_about_run_no_pair_search()
     {
