@@ -73,6 +73,25 @@ internal sealed class BroadPhase(PhysicsWorld world)
     internal readonly GridHalf?[] lookupGrids = new GridHalf?[32];
     internal uint lookupLayers;
     bool lookupStale = true;
+    bool lookupHasTriggers;
+
+    // The layers that hold triggers, and whether the trigger half holds only the cells where a
+    // trigger can meet something. A follower's officer sensor covers some sixteen cells, and the
+    // officers it looks for stand in few of them: the cells where none of what it meets stands
+    // are left out of the search, and filed only when a query or a transient collider wants every
+    // trigger. The cells kept, by slot and cell in the order they are counted, are placed from the
+    // last back, as every item is.
+    uint triggerLayers;
+    bool triggersPartial;
+    TriggerCell[] triggerCells = new TriggerCell[256];
+
+    struct TriggerCell
+    {
+        public int Proxy;
+        public int X;
+        public int Z;
+        public byte Flags;
+    }
 
     /// <summary>Pair searches run so far.</summary>
     public int SearchCount { get; private set; }
@@ -160,7 +179,7 @@ internal sealed class BroadPhase(PhysicsWorld world)
         int proxyCount = table.Settled;
         var states = world.characters.states;
         hugeCount = 0;
-        uint triggerLayers = 0;
+        triggerLayers = 0;
         float inv = 1f / CellSize;
         int cellsTotal = 0;
         float reach = dt * ReachSteps;
@@ -198,42 +217,112 @@ internal sealed class BroadPhase(PhysicsWorld world)
         while (buckets < cellsTotal * 2) buckets *= 2;
         bucketMask = buckets - 1;
         solids.BeginCount(buckets);
-        triggers.BeginCount(buckets);
         // Count per bucket, then place each item straight at its sorted place, from the last back.
         for (int i = 0; i < proxyCount; i++)
         {
             ref var p = ref proxies[i];
-            if (p.Huge) continue;
-            var start = (p.Trigger ? triggers : solids).Start;
+            if (p.Huge || p.Trigger) continue;
+            var start = solids.Start;
             for (int x = p.X0; x <= p.X1; x++)
                 for (int z = p.Z0; z <= p.Z1; z++) start[CellHash(x, z) & bucketMask]++;
         }
         solids.EndCount(buckets);
-        triggers.EndCount(buckets);
         for (int i = proxyCount - 1; i >= 0; i--)
         {
             ref var p = ref proxies[i];
-            if (p.Huge) continue;
-            var half = p.Trigger ? triggers : solids;
-            var start = half.Start;
-            var items = half.Sorted;
-            byte flags = (byte)((p.Listen & Listeners.Trigger) != 0 ? ItemListens : 0);
-            if (table.IsMovable(in p)) flags |= ItemMovable;
+            if (p.Huge || p.Trigger) continue;
+            byte flags = ItemFlags(in p);
             for (int x = p.X1; x >= p.X0; x--)
-                for (int z = p.Z1; z >= p.Z0; z--)
-                {
-                    ref var e = ref items[--start[CellHash(x, z) & bucketMask]];
-                    e.Min = p.FatMin; e.Max = p.FatMax; e.Proxy = i; e.Body = p.Body; e.Kind = p.Kind; e.Layer = p.Layer; e.Flags = flags;
-                    e.X0 = p.X0; e.Z0 = p.Z0; e.CX = x; e.CZ = z;
-                }
+                for (int z = p.Z1; z >= p.Z0; z--) File(solids, i, x, z, flags);
         }
-        BuildLayerGrids(triggerLayers);
         triggersMeetTriggers = false;
         var masks = world.layerMasks;
         for (int l = 0; l < 32; l++)
             if ((triggerLayers & (1u << l)) != 0 && (masks[l] & triggerLayers) != 0) triggersMeetTriggers = true;
+        BuildLayerGrids(triggerLayers);
+        // A trigger that may meet another needs all its cells to find it; otherwise only those where
+        // something it meets stands.
+        FileTriggers(pairableOnly: !triggersMeetTriggers);
         gridBuilt = true;
         gridStale = false;
+        // The first search files the lookups anyway, so that their grids are made before play, not by its first shot.
+        if (SearchCount == 0) FileLookups(uint.MaxValue);
+    }
+
+    byte ItemFlags(in Proxy p)
+    {
+        byte flags = (byte)((p.Listen & Listeners.Trigger) != 0 ? ItemListens : 0);
+        if (world.colliders.IsMovable(in p)) flags |= ItemMovable;
+        return flags;
+    }
+
+    /// <summary>Files slot <paramref name="i"/>'s widened box under cell (<paramref name="x"/>, <paramref name="z"/>) of <paramref name="half"/>, counted already.</summary>
+    void File(GridHalf half, int i, int x, int z, byte flags)
+    {
+        ref var p = ref world.colliders.proxies[i];
+        ref var e = ref half.Sorted[--half.Start[CellHash(x, z) & bucketMask]];
+        e.Min = p.FatMin; e.Max = p.FatMax; e.Proxy = i; e.Body = p.Body; e.Kind = p.Kind; e.Layer = p.Layer; e.Flags = flags;
+        e.X0 = p.X0; e.Z0 = p.Z0; e.CX = x; e.CZ = z;
+    }
+
+    /// <summary>
+    /// Files the triggers' cells, every one or (<paramref name="pairableOnly"/>) only those where a
+    /// solid of a layer the trigger meets stands, in the order a full filing would give them.
+    /// </summary>
+    void FileTriggers(bool pairableOnly)
+    {
+        var proxies = world.colliders.proxies;
+        int proxyCount = world.colliders.Settled;
+        int buckets = bucketMask + 1;
+        triggers.BeginCount(buckets);
+        var start = triggers.Start;
+        int kept = 0, all = 0;
+        for (int i = 0; i < proxyCount; i++)
+        {
+            ref var p = ref proxies[i];
+            if (p.Huge || !p.Trigger) continue;
+            uint meets = world.layerMasks[p.Layer] & layerGridLayers;
+            byte flags = ItemFlags(in p);
+            for (int x = p.X0; x <= p.X1; x++)
+                for (int z = p.Z0; z <= p.Z1; z++)
+                {
+                    all++;
+                    if (pairableOnly && !Occupied(meets, x, z)) continue;
+                    if (kept == triggerCells.Length) Array.Resize(ref triggerCells, kept * 2);
+                    triggerCells[kept++] = new TriggerCell { Proxy = i, X = x, Z = z, Flags = flags };
+                    start[CellHash(x, z) & bucketMask]++;
+                }
+        }
+        triggers.EndCount(buckets);
+        for (int k = kept - 1; k >= 0; k--)
+        {
+            ref var cell = ref triggerCells[k];
+            File(triggers, cell.Proxy, cell.X, cell.Z, cell.Flags);
+        }
+        triggersPartial = kept < all;
+    }
+
+    /// <summary>Whether a solid of one of the layers <paramref name="layers"/> (their own grids) stands in cell (<paramref name="x"/>, <paramref name="z"/>).</summary>
+    bool Occupied(uint layers, int x, int z)
+    {
+        int hash = CellHash(x, z);
+        for (; layers != 0; layers &= layers - 1)
+        {
+            var g = layerGrids[BitOperations.TrailingZeroCount(layers)]!;
+            var items = g.Sorted;
+            int bucket = hash & g.Mask;
+            for (int j = g.Start[bucket], j1 = g.Start[bucket + 1]; j < j1; j++)
+                if (items[j].CX == x && items[j].CZ == z) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Files every trigger's every cell, for what looks up triggers beyond the pairs of the search (queries, transient colliders).</summary>
+    public void FileAllTriggers()
+    {
+        if (!triggersPartial) return;
+        FileTriggers(pairableOnly: false);
+        lookupStale = true;
     }
 
     /// <summary>Copies the solid items of every layer some trigger layer meets into that layer's own grid.</summary>
@@ -245,8 +334,6 @@ internal sealed class BroadPhase(PhysicsWorld world)
             if ((triggerLayers & (1u << l)) != 0) wanted |= masks[l];
         layerGridLayers = FileByLayer(layerGrids, wanted, solids, null);
         lookupStale = true;
-        // The first search files them anyway, so that their grids are made before play, not by its first shot.
-        if (SearchCount == 0) FileLookups();
     }
 
     /// <summary>
@@ -254,10 +341,14 @@ internal sealed class BroadPhase(PhysicsWorld world)
     /// meet, solids and triggers alike; filed only on a step that has transients, as a crowd's
     /// sensors make tens of thousands of items and most steps have no stone or bullet in flight.
     /// </summary>
-    public void FileLookups()
+    public void FileLookups(uint meets)
     {
-        if (!lookupStale) return;
-        lookupLayers = FileByLayer(lookupGrids, uint.MaxValue, solids, triggers);
+        // Triggers are filed too only when a transient collider can meet one: they are most of the items.
+        bool withTriggers = (meets & triggerLayers) != 0;
+        if (!lookupStale && (lookupHasTriggers || !withTriggers)) return;
+        if (withTriggers) FileAllTriggers();
+        lookupLayers = FileByLayer(lookupGrids, uint.MaxValue, solids, withTriggers ? triggers : null);
+        lookupHasTriggers = withTriggers;
         lookupStale = false;
     }
 

@@ -155,6 +155,7 @@ public sealed partial class PhysicsWorld
         if (!MathX.IsFinite(center)) throw new ArgumentException($"{scene.Name}: sphere centre must be finite, got {center}.", nameof(center));
         if (!float.IsFinite(radius) || radius < 0) throw new ArgumentException($"{scene.Name}: sphere radius must be a finite number ≥ 0, got {radius}.", nameof(radius));
         EnsurePlaced();
+        if (includeTriggers) broad.FileAllTriggers();
         var probe = new WorldShape { Kind = ShapeKind.Sphere, A = center, B = center, Radius = radius, Rotation = Quaternion.Identity };
         uint mask = unchecked((uint)layerMask);
         int added = 0;

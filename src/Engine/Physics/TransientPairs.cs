@@ -44,7 +44,10 @@ internal sealed class TransientPairs(PhysicsWorld world)
         var table = world.colliders;
         int settled = table.Settled, count = table.Count;
         if (count == settled) return;
-        world.broad.FileLookups();
+        var masks = world.layerMasks;
+        uint met = 0;
+        for (int i = settled; i < count; i++) met |= masks[table.proxies[i].Layer];
+        world.broad.FileLookups(met);
         if (marks.Length < count) marks = new int[table.proxies.Length];
         // Room for a pair per collider slot there is: pooled things come and go, and their count
         // reaching a new high now and then should not regrow the tables; the slots grow seldom.
@@ -55,7 +58,6 @@ internal sealed class TransientPairs(PhysicsWorld world)
         BuildGrid(settled, count);
         var proxies = table.proxies;
         var broad = world.broad;
-        var masks = world.layerMasks;
         float inv = 1f / BroadPhase.CellSize;
         for (int i = settled; i < count; i++)
         {

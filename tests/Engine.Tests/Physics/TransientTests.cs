@@ -111,6 +111,52 @@ public class TransientTests
         }
     }
 
+    /// <summary>
+    /// Sensors that no settled collider comes near are still there for what looks beyond the pair
+    /// search: a transient bullet flying through them, and an overlap query, while a runner
+    /// elsewhere has the pairs searched again and again.
+    /// </summary>
+    [Fact]
+    public void Sensors_with_nothing_near_them_are_met_by_a_transient_bullet_and_found_by_a_query()
+    {
+        RigidBody bullet = null!, runner = null!;
+        var zones = new List<Recorder>();
+        var steps = SceneSteps.Build(s =>
+        {
+            Ground(s);
+            for (int k = 0; k < 3; k++) zones.Add(Sensor(s, $"Zone {k}", new Vector3(-4 + 4 * k, 1, 0)).Object.Rec());
+            runner = Walker(s, "Runner", new Vector3(-10, 0, 10));
+            bullet = Bullet(s, new Vector3(-8, 1, 0), transient: true);
+            // Sensors on a layer of their own that meet the walkers' and the bullet's, not each other.
+            foreach (var zone in zones) zone.Object.Layer = 2;
+            runner.Object.Layer = 3;
+            bullet.Object.Layer = 1;
+            s.Physics.SetLayerCollision(2, 2, false);
+        }, dt: Step);
+        var physics = steps.Scene.Physics;
+        int searches = physics.PairSearchCount;
+        for (int i = 0; i < 64; i++)
+        {
+            runner.Velocity = new Vector3(4, runner.Velocity.Y, 0);
+            bullet.MovePosition(bullet.Node.Position + new Vector3(0.25f, 0, 0));
+            steps.Frames(1);
+        }
+        Assert.True(physics.PairSearchCount > searches + 2, "the runner had the pairs searched again");
+        foreach (var zone in zones) Assert.Equal((1, 1), (zone.Enters, zone.Exits));
+        // With the bullet gone, the searches go on among settled colliders alone.
+        bullet.Object.SetActive(false);
+        searches = physics.PairSearchCount;
+        for (int i = 0; i < 30; i++)
+        {
+            runner.Velocity = new Vector3(4, runner.Velocity.Y, 0);
+            steps.Frames(1);
+        }
+        Assert.True(physics.PairSearchCount > searches, "the runner had the pairs searched again");
+        var found = new List<Collider>();
+        Assert.Equal(1, physics.OverlapSphere(new Vector3(0, 1, 0), 0.2f, found, includeTriggers: true));
+        Assert.Same(zones[1].Object, found[0].Object);
+    }
+
     [Fact]
     public void Transient_colliders_coming_going_and_rushing_about_run_no_pair_search()
     {

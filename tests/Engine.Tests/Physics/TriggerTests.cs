@@ -312,10 +312,14 @@ public class TriggerTests
     /// <summary>
     /// In a crowd that keeps still, only the pairs of what moved are looked at; a runner among
     /// still walkers and sensors, and a walker creeping into a sensor by less than a millimetre a
-    /// step, must still be told of every sensor they enter or leave on the very step they do.
+    /// step, must still be told of every sensor they enter or leave on the very step they do. The
+    /// sensors meet everything, or (as a crowd's sensors do) only the walkers' layer and not each
+    /// other, so that the search files a sensor only where a walker may be.
     /// </summary>
-    [Fact]
-    public void A_runner_and_a_creeper_in_a_still_crowd_of_sensors_hear_every_enter_and_exit_on_their_step()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_runner_and_a_creeper_in_a_still_crowd_of_sensors_hear_every_enter_and_exit_on_their_step(bool sensorsMeetWalkersOnly)
     {
         RigidBody runner = null!, creeper = null!;
         var sensors = new List<SphereCollider>();
@@ -328,6 +332,9 @@ public class TriggerTests
             runner = Walker(s, "Runner", new Vector3(-8, 0, 0.8f));
             // 5 cm short of the third sensor, between two of the still ones.
             creeper = Walker(s, "Creeper", new Vector3(1.25f, 0, -1.88f));
+            if (!sensorsMeetWalkersOnly) return;
+            foreach (var z in sensors) z.Object.Layer = 2;
+            s.Physics.SetLayerCollision(2, 2, false);
         }, dt: Step);
         // Everyone hears enters and exits, nobody hears stays: no pair is looked at every step.
         foreach (var b in still)
