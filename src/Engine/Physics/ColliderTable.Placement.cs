@@ -16,9 +16,10 @@ internal sealed partial class ColliderTable
     int staticCount;
 
     // Nodes between a body and its colliders that turned or moved since the last step (a water
-    // cannon swinging on its truck): only the colliders below them are read again. Past this many
-    // in one step, reading every collider costs less than walking each one's tree.
-    const int MostPosedNodes = 64;
+    // cannon swinging on its truck; an hour of play parks dozens of them, each turning every frame):
+    // only the colliders below them are read again. A node noted again is read again, which costs
+    // only its own small tree; past this many in one step, reading every collider costs less.
+    const int MostPosedNodes = 256;
     readonly Node[] posedNodes = new Node[MostPosedNodes];
     int posedCount;
 

@@ -429,8 +429,8 @@ public class TriggerTests
     [InlineData("the arm went over to the body's other side", true)]
     [InlineData("the arm turned", true)]
     [InlineData("the arm turned", false)]
-    [InlineData("the arm and a hundred others turned", true)]
-    [InlineData("the arm and a hundred others turned", false)]
+    [InlineData("the arm and three hundred others turned", true)]
+    [InlineData("the arm and three hundred others turned", false)]
     public void A_change_to_a_node_between_a_collider_and_its_body_is_seen_at_the_next_step(string change, bool character)
     {
         SceneObject arm = null!, side = null!;
@@ -443,8 +443,8 @@ public class TriggerTests
             var body = s.CreateObject("Body");
             body.Add(new RigidBody { RotationLock = character ? RotationLock.All : RotationLock.None, IsKinematic = !character });
             body.Add(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
-            if (change == "the arm and a hundred others turned")
-                for (int k = 0; k < 100; k++)
+            if (change == "the arm and three hundred others turned")
+                for (int k = 0; k < 300; k++)
                 {
                     var other = s.CreateObject($"Other {k}", body);
                     other.Node.LocalPosition = new Vector3(0, 3, 0);
