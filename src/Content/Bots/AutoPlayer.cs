@@ -272,7 +272,7 @@ public sealed class AutoPlayer : IInputSource
             // With the crowd gone, gather again before the next push.
             if (Followers < CrowdBeforeAttack / 3) Target = null;
         }
-        else if (arrived is not null && Followers >= CrowdBeforeAttack / 2)
+        else if (arrived is not null && (Followers >= CrowdBeforeAttack / 2 || joystick!.isDriving))
         {
             // The police keep coming: walk the crowd up to the nearest officer until it is seen,
             // then stand back while the crowd fights, as at a door.
@@ -286,11 +286,21 @@ public sealed class AutoPlayer : IInputSource
             float gap = away.Length();
             if (arrived != approached || engaged || gap < approachBest - 0.5f) (approached, approachBest, approachFor) = (arrived, gap, 0);
             else if ((approachFor += time.DeltaTime) > ApproachSeconds) { outOfReach.Add(arrived); approached = null; }
-            goal = at + new Vector3(back.X, 0, back.Y) * (engaged ? HangBack * 0.6f : creep);
-            float d = Flat(goal - here).Length();
-            // Closer and closer while nobody fights, until the officer or the crowd sees the other.
-            if (!engaged && d < 1.5f) creep = MathF.Max(1.5f, creep - 0.5f * time.DeltaTime);
-            strength = d > 1.5f ? Math.Clamp(d / 8f, 0.45f, enough ? 1f : LeadPace) : 0;
+            if (joystick!.isDriving)
+            {
+                // In the car the crowd is left behind anyway, and the car fells whoever it hits:
+                // drive at the officer instead of stopping short of it for the crowd to fight.
+                goal = at;
+                strength = 0.8f;
+            }
+            else
+            {
+                goal = at + new Vector3(back.X, 0, back.Y) * (engaged ? HangBack * 0.6f : creep);
+                float d = Flat(goal - here).Length();
+                // Closer and closer while nobody fights, until the officer or the crowd sees the other.
+                if (!engaged && d < 1.5f) creep = MathF.Max(1.5f, creep - 0.5f * time.DeltaTime);
+                strength = d > 1.5f ? Math.Clamp(d / 8f, 0.45f, enough ? 1f : LeadPace) : 0;
+            }
         }
         else
         {

@@ -190,6 +190,35 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void In_the_free_city_a_bot_in_the_car_drives_into_the_officers_without_a_crowd()
+    {
+        var scene = new Scene("city", 5);
+        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
+        scene.Input.AddSource(new AutoPlayer(scene));
+        scene.Load();
+        scene.Frame(1f / 60f);
+        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
+        city.Game.policeManager!.SetActive(false);
+        // Nobody about to win over, and the crowd long lost: the bot has only the officers to go for.
+        var people = new List<PeopleController>();
+        scene.FindAll(people, includeInactive: false);
+        foreach (var p in people) p.Object.SetActive(false);
+        var here = city.Player.Node.Position with { Y = 0 };
+        var car = city.Car.Node;
+        car.SetPositionAndRotation(here + new Vector3(0, 0, 4f), Quaternion.Identity);
+        city.Player.PlayerIsDriving(car);
+        city.Car.ActivatePlayerGhost();
+        var officers = new[] { new Vector3(0, 0, 18), new Vector3(-8, 0, 12) }.Select(at =>
+        {
+            var o = scene.Instantiate(city.Vehicles.Kit.Baton, here + at, Quaternion.Identity);
+            o.SetActive(true);
+            return o.GetComponent<Megaphone.Game.Police.PoliceController>()!;
+        }).ToList();
+        for (int i = 0; i < 60 * 40 && !officers.TrueForAll(o => o.isDead); i++) scene.Frame(1f / 60f);
+        Assert.All(officers, o => Assert.True(o.isDead, $"the officer at {o.Node.Position} still stands"));
+    }
+
+    [Fact]
     public void In_the_free_city_the_bot_backs_the_car_out_when_it_drives_into_a_wall()
     {
         var scene = new Scene("city", 5);
