@@ -66,6 +66,42 @@ public class AutoplayTests
         Assert.All(buildings, b => Assert.True(b.buildingIsFree, $"{b.Object.Path} still held after {frames / 60} s"));
     }
 
+    /// <summary>
+    /// The city with the bot playing, <paramref name="followers"/> set down round the player, and
+    /// every guard felled, so every building is free; without <paramref name="vehicles"/> no police
+    /// vehicle comes.
+    /// </summary>
+    static (Scene Scene, Megaphone.Content.City.CityGame.Parts City) FreeCity(int followers, bool vehicles)
+    {
+        var scene = new Scene("city", 5);
+        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
+        if (followers > 0) Megaphone.Content.City.CityCrowds.AddFollowers(scene, city, followers);
+        scene.Input.AddSource(new AutoPlayer(scene));
+        scene.Load();
+        scene.Frame(1f / 60f);
+        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
+        if (!vehicles) city.Game.policeManager!.SetActive(false);
+        return (scene, city);
+    }
+
+    /// <summary>An officer with a baton standing at <paramref name="at"/>, as a vehicle releases one.</summary>
+    static Megaphone.Game.Police.PoliceController Officer(Scene scene, Megaphone.Content.City.CityGame.Parts city, Vector3 at)
+    {
+        var o = scene.Instantiate(city.Vehicles.Kit.Baton, at, Quaternion.Identity);
+        o.SetActive(true);
+        return o.GetComponent<Megaphone.Game.Police.PoliceController>()!;
+    }
+
+    /// <summary>The player in the drivable car, set down at <paramref name="at"/> facing +Z; returns the car's node.</summary>
+    static Node InTheCar(Megaphone.Content.City.CityGame.Parts city, Vector3 at)
+    {
+        var car = city.Car.Node;
+        car.SetPositionAndRotation(at, Quaternion.Identity);
+        city.Player.PlayerIsDriving(car);
+        city.Car.ActivatePlayerGhost();
+        return car;
+    }
+
     [Theory]
     // Followers wedged (behind a corner, behind the others) just past where the bot stops for
     // stragglers, on one side or both, and one past where it walks back for the lost: a big crowd
@@ -75,13 +111,7 @@ public class AutoplayTests
     [InlineData(12f, 0f)]
     public void In_the_free_city_a_big_crowd_goes_on_to_the_officers_without_followers_that_are_stuck(float stuckWest, float stuckEast)
     {
-        var scene = new Scene("city", 5);
-        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
-        scene.Input.AddSource(new AutoPlayer(scene));
-        scene.Load();
-        scene.Frame(1f / 60f);
-        // Every guard felled: the buildings are free and the police vehicles start to come.
-        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
+        var (scene, city) = FreeCity(followers: 0, vehicles: true);
         Assert.True(city.Game.policeManager!.ActiveSelf);
         var player = city.Player;
         var here = player.Node.Position;
@@ -126,15 +156,8 @@ public class AutoplayTests
     [InlineData(60, false)]
     public void In_the_free_city_with_no_officer_about_the_bot_wins_over_more_people_only_while_its_crowd_is_small(int crowd, bool wins)
     {
-        var scene = new Scene("city", 5);
-        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
-        Megaphone.Content.City.CityCrowds.AddFollowers(scene, city, crowd);
-        scene.Input.AddSource(new AutoPlayer(scene));
-        scene.Load();
-        scene.Frame(1f / 60f);
-        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
         // No vehicle comes: nobody to fight.
-        city.Game.policeManager!.SetActive(false);
+        var (scene, city) = FreeCity(crowd, vehicles: false);
         var people = new List<PeopleController>();
         scene.FindAll(people, includeInactive: false);
         // Every bystander stands still, one of them a short walk down the street.
@@ -150,19 +173,12 @@ public class AutoplayTests
     [Fact]
     public void In_the_free_city_the_bot_leaves_an_officer_it_cannot_get_near_for_one_it_can()
     {
-        var scene = new Scene("city", 5);
-        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
-        Megaphone.Content.City.CityCrowds.AddFollowers(scene, city, 30);
-        scene.Input.AddSource(new AutoPlayer(scene));
-        scene.Load();
-        scene.Frame(1f / 60f);
-        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
-        city.Game.policeManager!.SetActive(false);
+        var (scene, city) = FreeCity(30, vehicles: false);
         var here = city.Player.Node.Position with { Y = 0 };
         // The nearest officer stands in a walled yard too wide for anyone at its wall to see it or
         // be seen; the other stands in the open, farther off.
-        var penned = Officer(here + new Vector3(14, 0, 0));
-        var open = Officer(here + new Vector3(-22, 0, 0));
+        var penned = Officer(scene, city, here + new Vector3(14, 0, 0));
+        var open = Officer(scene, city, here + new Vector3(-22, 0, 0));
         const float half = 8.5f;
         for (int side = 0; side < 4; side++)
         {
@@ -180,40 +196,19 @@ public class AutoplayTests
             nearest = MathF.Min(nearest, Vector3.Distance(open.Node.Position, city.Player.Node.Position));
         }
         Assert.True(open.isDead || nearest < 6f, $"the player came no closer than {nearest:0.0} m to the officer in the open");
-
-        Megaphone.Game.Police.PoliceController Officer(Vector3 at)
-        {
-            var o = scene.Instantiate(city.Vehicles.Kit.Baton, at, Quaternion.Identity);
-            o.SetActive(true);
-            return o.GetComponent<Megaphone.Game.Police.PoliceController>()!;
-        }
     }
 
     [Fact]
     public void In_the_free_city_a_bot_in_the_car_drives_into_the_officers_without_a_crowd()
     {
-        var scene = new Scene("city", 5);
-        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
-        scene.Input.AddSource(new AutoPlayer(scene));
-        scene.Load();
-        scene.Frame(1f / 60f);
-        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
-        city.Game.policeManager!.SetActive(false);
+        var (scene, city) = FreeCity(followers: 0, vehicles: false);
         // Nobody about to win over, and the crowd long lost: the bot has only the officers to go for.
         var people = new List<PeopleController>();
         scene.FindAll(people, includeInactive: false);
         foreach (var p in people) p.Object.SetActive(false);
         var here = city.Player.Node.Position with { Y = 0 };
-        var car = city.Car.Node;
-        car.SetPositionAndRotation(here + new Vector3(0, 0, 4f), Quaternion.Identity);
-        city.Player.PlayerIsDriving(car);
-        city.Car.ActivatePlayerGhost();
-        var officers = new[] { new Vector3(0, 0, 18), new Vector3(-8, 0, 12) }.Select(at =>
-        {
-            var o = scene.Instantiate(city.Vehicles.Kit.Baton, here + at, Quaternion.Identity);
-            o.SetActive(true);
-            return o.GetComponent<Megaphone.Game.Police.PoliceController>()!;
-        }).ToList();
+        var car = InTheCar(city, here + new Vector3(0, 0, 4f));
+        var officers = new[] { new Vector3(0, 0, 18), new Vector3(-8, 0, 12) }.Select(at => Officer(scene, city, here + at)).ToList();
         for (int i = 0; i < 60 * 40 && !officers.TrueForAll(o => o.isDead); i++) scene.Frame(1f / 60f);
         Assert.All(officers, o => Assert.True(o.isDead, $"the officer at {o.Node.Position} still stands"));
     }
@@ -221,14 +216,7 @@ public class AutoplayTests
     [Fact]
     public void In_the_free_city_the_bot_backs_the_car_out_when_it_drives_into_a_wall()
     {
-        var scene = new Scene("city", 5);
-        var city = Megaphone.Content.City.CityGame.BuildGame(scene);
-        Megaphone.Content.City.CityCrowds.AddFollowers(scene, city, 30);
-        scene.Input.AddSource(new AutoPlayer(scene));
-        scene.Load();
-        scene.Frame(1f / 60f);
-        foreach (var guard in city.Officers) guard.ReduceHealth(1e6f, city.Player.Node, 1f);
-        city.Game.policeManager!.SetActive(false);
+        var (scene, city) = FreeCity(30, vehicles: false);
         // Nothing lying about to walk over first.
         var items = new List<Megaphone.Game.Items.ItemController>();
         scene.FindAll(items, includeInactive: false);
@@ -237,13 +225,8 @@ public class AutoplayTests
         // The crowds shoved the car into the bot's way and it walked into it: it drives, and a wall
         // wider than the car stands between it and the officer it goes for. Nose to the wall, the
         // car goes nowhere until it backs off.
-        var officer = scene.Instantiate(city.Vehicles.Kit.Baton, here + new Vector3(0, 0, 20), Quaternion.Identity);
-        officer.SetActive(true);
-        var police = officer.GetComponent<Megaphone.Game.Police.PoliceController>()!;
-        var car = city.Car.Node;
-        car.SetPositionAndRotation(here + new Vector3(0, 0, 4f), Quaternion.Identity);
-        city.Player.PlayerIsDriving(car);
-        city.Car.ActivatePlayerGhost();
+        var police = Officer(scene, city, here + new Vector3(0, 0, 20));
+        var car = InTheCar(city, here + new Vector3(0, 0, 4f));
         var wall = scene.CreateObject("Wall");
         wall.Node.Position = here + new Vector3(0, 1.5f, 9f);
         wall.Add(new BoxCollider { Size = new Vector3(10, 3, 0.5f) });
