@@ -2,7 +2,6 @@ using System.Numerics;
 using Megaphone.Engine;
 using Megaphone.Engine.Core;
 using Megaphone.Engine.Rendering;
-using Raylib = Raylib_cs.Raylib;
 using EngineColor = Megaphone.Engine.Rendering.Color;
 
 namespace Megaphone.Desktop.Tests;
@@ -67,27 +66,14 @@ public class CrowdDrawingTests
             Assert.Equal(DesktopHost.Ok, DesktopHost.Run(scene, options));
             Assert.Equal(Side * Side, options.Stats.Instances);
 
-            var image = Raylib.LoadImage(path);
-            var screen = new Vector2(image.Width, image.Height);
             var wrong = new List<string>();
-            unsafe
+            using (var picture = Picture.Load(path))
             {
-                var colors = Raylib.LoadImageColors(image);
-                try
+                foreach (var (top, isRed) in tops)
                 {
-                    foreach (var (top, isRed) in tops)
-                    {
-                        // The camera's screen counts up from the bottom; the picture's rows from the top.
-                        var at = camera.WorldToScreen(top, screen);
-                        var c = colors[(int)(image.Height - at.Y) * image.Width + (int)at.X];
-                        bool shows = isRed ? c.R > c.B + 100 : c.B > c.R + 100;
-                        if (!shows && wrong.Count < 5) wrong.Add($"{top} ({(isRed ? "red" : "blue")}) shows {c.R},{c.G},{c.B}");
-                    }
-                }
-                finally
-                {
-                    Raylib.UnloadImageColors(colors);
-                    Raylib.UnloadImage(image);
+                    var c = picture.ColorAt(camera, top);
+                    bool shows = isRed ? c.R > c.B + 100 : c.B > c.R + 100;
+                    if (!shows && wrong.Count < 5) wrong.Add($"{top} ({(isRed ? "red" : "blue")}) shows {c.R},{c.G},{c.B}");
                 }
             }
             Assert.True(wrong.Count == 0, $"copies drawn wrong or not at all, e.g.: {string.Join("; ", wrong)}");
