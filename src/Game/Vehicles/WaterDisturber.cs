@@ -31,4 +31,3 @@ public sealed class WaterDisturber : Component
         obj.GetComponent<RigidBody>()?.AddForce(Node.Forward * waterPower, ForceMode.Force);
     }
 }
-
