@@ -209,7 +209,7 @@ public sealed class Animator : Component
         // A pose the last binding worked out but nobody read yet still belongs to these bones.
         if (pose is { pending: true }) pose.Apply();
         bones = rig.Bones;
-        pose = new BonePose(bones, layerDefs, [.. c.Clips]);
+        pose = new BonePose(bones, layerDefs, c.clipArray);
         node = Node;
         rootRest = bones[0].LocalPosition;
         lastRoot = default;

@@ -47,6 +47,8 @@ public sealed class AnimatorController
     readonly Dictionary<string, int> parameterIds = new(StringComparer.Ordinal);
     readonly List<AnimatorLayer> layers = new();
     List<AnimationClip>? clips;
+    // The frozen clips as one array, shared by every animator that plays the controller.
+    internal AnimationClip[] clipArray = [];
 
     /// <summary>Creates an empty controller for rigs of <paramref name="boneCount"/> bones.</summary>
     public AnimatorController(string name, int boneCount)
@@ -108,6 +110,7 @@ public sealed class AnimatorController
         foreach (var layer in layers)
             if (layer.DefaultState is null) throw new InvalidOperationException($"Controller {Name}: layer {layer.Name} has no state; add one.");
         clips = CollectClips();
+        clipArray = [.. clips];
         parameterTypes = new AnimatorParameterType[parameters.Count];
         for (int i = 0; i < parameters.Count; i++) parameterTypes[i] = parameters[i].Type;
         foreach (var layer in layers)
